@@ -1,0 +1,24 @@
+namespace Mazelight.Leaderboard;
+
+/// <summary>What kind of failure a leaderboard call met; the server maps each to one HTTP status.</summary>
+public enum LeaderboardErrorCode
+{
+    /// <summary>The request itself is wrong (bad name, value, title, JSON); nothing was changed.</summary>
+    InvalidRequest,
+    /// <summary>Missing, unknown or expired session token, or wrong user name or password.</summary>
+    Unauthorized,
+    /// <summary>Too many requests in the current window.</summary>
+    RateLimited,
+    /// <summary>The backend could not be reached or failed on its side.</summary>
+    Unavailable,
+}
+
+public sealed class LeaderboardException(LeaderboardErrorCode code, string message, Exception? inner = null)
+    : Exception(message, inner)
+{
+    public LeaderboardErrorCode Code { get; } = code;
+
+    internal static LeaderboardException Invalid(string message) => new(LeaderboardErrorCode.InvalidRequest, message);
+
+    internal static LeaderboardException Unauthorized(string message) => new(LeaderboardErrorCode.Unauthorized, message);
+}

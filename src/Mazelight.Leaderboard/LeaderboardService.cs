@@ -1,0 +1,203 @@
+namespace Mazelight.Leaderboard;
+
+public sealed record LeaderboardServiceOptions
+{
+    /// <summary>The title this backend serves; logins naming another title are refused.</summary>
+    public required string TitleId { get; init; }
+
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+}
+
+/// <summary>
+/// The rules of login, display names and statistics over an <see cref="ILeaderboardStore"/>. The
+/// server runs one per process; the game embeds one over its own SQLite file when no server is set.
+/// Thread-safe.
+/// </summary>
+public sealed class LeaderboardService : ILeaderboardBackend
+{
+    public const int MaxResults = 20;
+    private const int MaxDeviceIdLength = 128;
+    private const int MinPasswordLength = 6;
+    private const int MaxPasswordLength = 128;
+    private static readonly TimeSpan SweepInterval = TimeSpan.FromHours(1);
+
+    private readonly ILeaderboardStore store;
+    private readonly IScoreCeiling ceiling;
+    private readonly LeaderboardServiceOptions options;
+    private readonly TimeProvider time;
+    private long nextSweepTicks;
+
+    public LeaderboardService(ILeaderboardStore store, IScoreCeiling ceiling, LeaderboardServiceOptions options, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(ceiling);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrWhiteSpace(options.TitleId);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.SessionLifetime, TimeSpan.Zero);
+        this.store = store;
+        this.ceiling = ceiling;
+        this.options = options;
+        this.time = time ?? TimeProvider.System;
+    }
+
+    public async Task<LoginResult> LoginWithDeviceAsync(string deviceId, string titleId, CancellationToken cancellationToken = default)
+    {
+        CheckTitle(titleId);
+        if (string.IsNullOrWhiteSpace(deviceId))
+        {
+            throw LeaderboardException.Invalid("deviceId is missing");
+        }
+
+        if (deviceId.Length > MaxDeviceIdLength || deviceId.Any(char.IsControl))
+        {
+            throw LeaderboardException.Invalid($"deviceId must be 1 to {MaxDeviceIdLength} printable characters");
+        }
+
+        var now = time.GetUtcNow();
+        var account = await store.FindOrCreateDevicePlayerAsync(SessionTokens.HashDeviceId(deviceId), now, cancellationToken);
+        return await StartSessionAsync(account, now, cancellationToken);
+    }
+
+    public async Task<LoginResult> LoginWithPasswordAsync(string userName, string password, string titleId, CancellationToken cancellationToken = default)
+    {
+        CheckTitle(titleId);
+        if (UserNames.Check(userName, out var name) is { } reason)
+        {
+            throw LeaderboardException.Invalid(reason);
+        }
+
+        if (password is null || password.Length < MinPasswordLength || password.Length > MaxPasswordLength)
+        {
+            throw LeaderboardException.Invalid($"password must be {MinPasswordLength} to {MaxPasswordLength} characters long");
+        }
+
+        var key = UserNames.Key(name);
+        var now = time.GetUtcNow();
+        var account = await store.FindUserPlayerAsync(key, cancellationToken);
+        if (account is null)
+        {
+            // First use of this user name registers it; its display name starts as the user name.
+            var hash = await Task.Run(() => PasswordHasher.Hash(password), cancellationToken);
+            account = await store.CreateUserPlayerAsync(key, hash, name, now, cancellationToken);
+        }
+
+        if (!account.Created)
+        {
+            var stored = account.PasswordHash;
+            var matches = stored is not null && await Task.Run(() => PasswordHasher.Verify(password, stored), cancellationToken);
+            if (!matches)
+            {
+                throw LeaderboardException.Unauthorized("wrong user name or password");
+            }
+        }
+
+        return await StartSessionAsync(account, now, cancellationToken);
+    }
+
+    /// <summary>The player a session token belongs to; throws Unauthorized for a missing, unknown or expired token.</summary>
+    public async Task<long> AuthenticateAsync(string? token, CancellationToken cancellationToken = default)
+    {
+        if (string.IsNullOrEmpty(token))
+        {
+            throw LeaderboardException.Unauthorized("missing session token");
+        }
+
+        if (!SessionTokens.LooksLikeToken(token))
+        {
+            throw LeaderboardException.Unauthorized("invalid session token");
+        }
+
+        var session = await store.FindSessionAsync(SessionTokens.HashToken(token), cancellationToken)
+            ?? throw LeaderboardException.Unauthorized("invalid session token");
+        if (session.ExpiresAt <= time.GetUtcNow())
+        {
+            throw LeaderboardException.Unauthorized("session expired; log in again");
+        }
+
+        return session.PlayerId;
+    }
+
+    public async Task<string> SetDisplayNameAsync(string token, string displayName, CancellationToken cancellationToken = default)
+    {
+        var player = await AuthenticateAsync(token, cancellationToken);
+        if (DisplayNames.Check(displayName, out var name) is { } reason)
+        {
+            throw LeaderboardException.Invalid(reason);
+        }
+
+        await store.SetDisplayNameAsync(player, name, cancellationToken);
+        return name;
+    }
+
+    public async Task<int> UpdateStatisticAsync(string token, string statisticName, long value, CancellationToken cancellationToken = default)
+    {
+        var player = await AuthenticateAsync(token, cancellationToken);
+        var level = ParseStatistic(statisticName);
+        if (value < 0)
+        {
+            throw LeaderboardException.Invalid("value must be 0 or more");
+        }
+
+        var max = ceiling.MaxScore(level)
+            ?? throw LeaderboardException.Invalid($"level {level} has no leaderboard");
+        if (value > max)
+        {
+            throw LeaderboardException.Invalid($"value {value} is above the ceiling of level {level} ({max})");
+        }
+
+        return await store.SubmitScoreAsync(player, level, (int)value, cancellationToken);
+    }
+
+    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string token, string statisticName, int maxResults = MaxResults, CancellationToken cancellationToken = default)
+    {
+        var player = await AuthenticateAsync(token, cancellationToken);
+        var level = ParseStatistic(statisticName);
+        if (maxResults < 1 || maxResults > MaxResults)
+        {
+            throw LeaderboardException.Invalid($"max must be 1 to {MaxResults}");
+        }
+
+        var rows = await store.ReadAroundAsync(player, level, maxResults, cancellationToken);
+        return rows.Select(r => new LeaderboardRow(r.Position, r.DisplayName, r.Value, r.PlayerId == player)).ToList();
+    }
+
+    private void CheckTitle(string titleId)
+    {
+        if (string.IsNullOrEmpty(titleId))
+        {
+            throw LeaderboardException.Invalid("titleId is missing");
+        }
+
+        if (!string.Equals(titleId, options.TitleId, StringComparison.Ordinal))
+        {
+            throw LeaderboardException.Invalid("unknown titleId");
+        }
+    }
+
+    private static int ParseStatistic(string statisticName)
+    {
+        if (string.IsNullOrEmpty(statisticName))
+        {
+            throw LeaderboardException.Invalid("statistic name is missing");
+        }
+
+        return StatisticNames.TryParseLevel(statisticName, out var level)
+            ? level
+            : throw LeaderboardException.Invalid("unknown statistic; names read \"Level <n> Leaderboard\" with n 0 or more");
+    }
+
+    private async Task<LoginResult> StartSessionAsync(PlayerAccount account, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        var token = SessionTokens.NewToken();
+        await store.AddSessionAsync(SessionTokens.HashToken(token), account.Id, now + options.SessionLifetime, now, cancellationToken);
+
+        // Sessions of players who never log in again would pile up; sweep them now and then.
+        var due = Interlocked.Read(ref nextSweepTicks);
+        if (now.UtcTicks >= due && Interlocked.CompareExchange(ref nextSweepTicks, (now + SweepInterval).UtcTicks, due) == due)
+        {
+            await store.DeleteExpiredSessionsAsync(now, cancellationToken);
+        }
+
+        return new LoginResult(token, account.Id, account.DisplayName);
+    }
+}
