@@ -251,8 +251,8 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         upsertValue.Value = entry.Kind switch
         {
             Kind.Int => entry.Int,
-            // SQLite keeps NaN as NULL; the loader reads a NULL real back as NaN.
-            Kind.Float => (double)entry.Float,
+            // SQLite has no NaN; a NULL under the float kind reads back as NaN.
+            Kind.Float => float.IsNaN(entry.Float) ? DBNull.Value : (double)entry.Float,
             _ => entry.Text,
         };
         Execute(upsert, key);
