@@ -1,0 +1,77 @@
+using System.Collections;
+
+namespace Mazelight.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls, in this order: <see cref="Awake"/> once when
+/// the object is first active (for a scene: every object before any <see cref="Start"/>; for a copy: at
+/// once), <see cref="OnEnable"/>, <see cref="Start"/> before the first <see cref="Update"/>, then
+/// <see cref="Update"/> and <see cref="LateUpdate"/> every frame, <see cref="OnDisable"/> and finally
+/// <see cref="OnDestroy"/>.
+/// </summary>
+public abstract class Component
+{
+    bool enabled = true;
+    SceneObject? owner;
+
+    public SceneObject Owner => owner ?? throw new InvalidOperationException("Component is not attached.");
+    public SceneObject SceneObject => Owner;
+    public Transform Transform => Owner.Transform;
+    public World World => Owner.World;
+
+    internal bool Awakened { get; set; }
+    internal bool Started { get; set; }
+    internal bool EnableCalled { get; set; }
+    internal bool Destroyed { get; set; }
+    internal int UpdateSlot { get; set; } = -1;
+    internal int LateUpdateSlot { get; set; } = -1;
+
+    internal SceneObject? OwnerOrNull => owner;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (owner != null) World.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && owner != null && owner.ActiveInHierarchy && !Destroyed;
+
+    internal void Attach(SceneObject o) => owner = o;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    /// <summary>Starts a routine; its first part runs at once, up to its first yield.</summary>
+    public Routine StartRoutine(IEnumerator body) => World.Routines.Start(this, body);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> after a delay in game seconds, unless the owner is deactivated first.</summary>
+    public Routine Invoke(Action action, float delaySeconds) => StartRoutine(Delayed(action, delaySeconds));
+
+    static IEnumerator Delayed(Action action, float delay)
+    {
+        yield return new WaitSeconds(delay);
+        action();
+    }
+
+    public static void Destroy(SceneObject? o, float delaySeconds = 0f) => o?.World.Destroy(o, delaySeconds);
+
+    public static void Destroy(Component? c) => c?.World.DestroyComponent(c);
+}

@@ -1,0 +1,224 @@
+namespace Mazelight.Engine;
+
+/// <summary>
+/// A named object of a scene: a node of the hierarchy with a transform and components.
+/// Objects made while a scene or a template is being built wake up together when the build ends.
+/// </summary>
+public sealed class SceneObject
+{
+    readonly List<SceneObject> children = new();
+    readonly List<Component> components = new();
+    SceneObject? parent;
+    bool activeSelf = true;
+    bool activeInHierarchy;
+
+    public SceneObject(string name, SceneObject? parent = null)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        World = World.Current;
+        if (parent != null)
+        {
+            this.parent = parent;
+            parent.children.Add(this);
+            Scene = parent.Scene;
+            activeInHierarchy = parent.activeInHierarchy;
+        }
+        else
+        {
+            Scene = World.SceneForNewObjects;
+            Scene?.AddRoot(this);
+            activeInHierarchy = true;
+        }
+        World.OnObjectCreated(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    public Transform Transform { get; }
+    public World World { get; }
+    public Scene? Scene { get; internal set; }
+    public SceneObject? Parent => parent;
+    public IReadOnlyList<SceneObject> Children => children;
+    internal List<SceneObject> ChildList => children;
+    public IReadOnlyList<Component> Components => components;
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued { get; set; }
+    internal bool InBuild { get; set; }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.OwnerOrNull != null) throw new InvalidOperationException("A component belongs to one object.");
+        component.Attach(this);
+        components.Add(component);
+        World.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first component of a kind on this object or below it, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = children[i].GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t) list.Add(t);
+        for (var i = 0; i < children.Count; i++) children[i].CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Finds a descendant by name, inactive ones included: a plain name searches the whole subtree depth
+    /// first; a path such as "Panel/Button" walks direct children step by step.
+    /// </summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            SceneObject? node = this;
+            foreach (var part in nameOrPath.Split('/'))
+            {
+                node = node?.FindChild(part);
+                if (node == null) return null;
+            }
+            return node;
+        }
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.Name == nameOrPath && !c.IsDestroyed) return c;
+            var deeper = c.Find(nameOrPath);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
+    public SceneObject? FindChild(string name)
+    {
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Name == name && !children[i].IsDestroyed) return children[i];
+        return null;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        activeSelf = value;
+        var wanted = value && (parent?.activeInHierarchy ?? true);
+        if (wanted != activeInHierarchy) PropagateActive(wanted);
+    }
+
+    void PropagateActive(bool value)
+    {
+        activeInHierarchy = value;
+        if (value) World.OnObjectActivated(this);
+        else World.OnObjectDeactivated(this);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            var childWanted = value && c.activeSelf;
+            if (childWanted != c.activeInHierarchy) c.PropagateActive(childWanted);
+        }
+    }
+
+    /// <summary>Moves this object under a new parent (or to the root of its scene).</summary>
+    public void SetParent(SceneObject? newParent, bool keepWorldPosition = false)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
+        var worldPos = Transform.Position;
+        var worldRot = Transform.Rotation;
+        if (parent != null) parent.children.Remove(this);
+        else Scene?.RemoveRoot(this);
+        parent = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            SetSceneRecursive(newParent.Scene);
+        }
+        else
+        {
+            var scene = Scene ?? World.ActiveScene;
+            SetSceneRecursive(scene);
+            scene?.AddRoot(this);
+        }
+        Transform.ForceDirty();
+        if (keepWorldPosition)
+        {
+            Transform.Position = worldPos;
+            Transform.Rotation = worldRot;
+        }
+        var wanted = activeSelf && (parent?.activeInHierarchy ?? true);
+        if (wanted != activeInHierarchy) PropagateActive(wanted);
+    }
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        for (var i = 0; i < children.Count; i++) children[i].SetSceneRecursive(scene);
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (parent != null) parent.children.Remove(this);
+        else Scene?.RemoveRoot(this);
+        parent = null;
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    public override string ToString() => Name;
+}

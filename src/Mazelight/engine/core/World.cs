@@ -1,0 +1,478 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Mazelight.Engine;
+
+/// <summary>
+/// The running game: scenes, objects, the frame loop's order of calls and everything the hosts feed
+/// (time, input, screen size). One world is current at a time; hosts and tests make it.
+///
+/// One frame: scene loads asked for on an earlier frame, input and interface presses, start steps,
+/// per-frame calls, routines, late per-frame calls, then destruction. What is destroyed during the
+/// frame goes at its end, so loops over objects never see a list change under them.
+/// </summary>
+public sealed class World
+{
+    static World? current;
+
+    readonly Dictionary<string, Action<World>> sceneBuilders = new();
+    readonly List<SceneObject> buildBatch = new();
+    readonly List<Component> pendingStart = new();
+    readonly List<Component?> updaters = new();
+    readonly List<Component?> lateUpdaters = new();
+    readonly List<SceneObject> destroyQueue = new();
+    readonly List<(double time, SceneObject obj)> delayedDestroys = new();
+    readonly List<SceneLoad> pendingLoads = new();
+    readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    static readonly ConcurrentDictionary<Type, (bool update, bool late)> overrides = new();
+    int buildDepth;
+    int updaterHoles;
+    int lateHoles;
+    Scene? buildingScene;
+
+    public World()
+    {
+        Clock = new GameClock();
+        Routines = new RoutineRunner(this);
+        Input = new InputState();
+        Physics = new Physics();
+        Interface = new InterfaceEvents(this);
+        Kept = new Scene("KeptAcrossScenes");
+        current = this;
+    }
+
+    public static World Current => current ?? throw new InvalidOperationException("No world is running.");
+    public static bool HasCurrent => current != null;
+
+    public GameClock Clock { get; }
+    public RoutineRunner Routines { get; }
+    public InputState Input { get; }
+    public Physics Physics { get; }
+    public InterfaceEvents Interface { get; }
+    public Scene? ActiveScene { get; private set; }
+    public Registry<MeshRenderer> Renderers { get; } = new();
+    public Registry<ParticleEffect> Particles { get; } = new();
+    public Registry<Canvas> Canvases { get; } = new();
+    public Registry<Camera> Cameras { get; } = new();
+
+    /// <summary>Where audio sources play; the host sets the device, tests leave the silent default.</summary>
+    public IAudioOutput Audio { get; set; } = SilentAudioOutput.Instance;
+
+    /// <summary>Objects kept across scene changes.</summary>
+    public Scene Kept { get; }
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public bool HasFocus { get; private set; } = true;
+    public Camera? MainCamera { get; internal set; }
+    public bool QuitRequested { get; private set; }
+
+    internal Scene? SceneForNewObjects => buildingScene ?? ActiveScene ?? Kept;
+
+    public void Quit() => QuitRequested = true;
+
+    // ---- scenes ----
+
+    public void RegisterScene(string name, Action<World> builder) => sceneBuilders[name] = builder;
+
+    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+
+    /// <summary>Starts loading a scene; it replaces the current one at the start of a later frame.</summary>
+    public SceneLoad LoadSceneAsync(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}'.", nameof(name));
+        var op = new SceneLoad(name);
+        pendingLoads.Add(op);
+        return op;
+    }
+
+    /// <summary>Replaces the current scene at once (used by hosts for the first scene and by tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!sceneBuilders.TryGetValue(name, out var builder))
+            throw new ArgumentException($"No scene named '{name}'.", nameof(name));
+        if (ActiveScene != null)
+        {
+            var old = ActiveScene;
+            for (var i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
+        }
+        var scene = new Scene(name);
+        ActiveScene = scene;
+        buildingScene = scene;
+        BeginBuild();
+        try
+        {
+            builder(this);
+        }
+        finally
+        {
+            buildingScene = null;
+            EndBuild();
+        }
+    }
+
+    /// <summary>Keeps a root object (and its subtree) alive across scene changes.</summary>
+    public void KeepAcrossScenes(SceneObject o)
+    {
+        if (o.Parent != null) o.SetParent(null, true);
+        if (o.Scene == Kept) return;
+        o.Scene?.RemoveRoot(o);
+        o.SetSceneRecursive(Kept);
+        Kept.AddRoot(o);
+    }
+
+    /// <summary>The first active object of that name: in the current scene, then among the kept ones.</summary>
+    public SceneObject? Find(string name) => ActiveScene?.Find(name) ?? Kept.Find(name);
+
+    /// <summary>The first active component of a kind in the loaded scenes.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var scene in LoadedScenes())
+            for (var i = 0; i < scene.Roots.Count; i++)
+            {
+                var c = scene.Roots[i].GetComponentInChildren<T>();
+                if (c != null) return c;
+            }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in LoadedScenes())
+            for (var i = 0; i < scene.Roots.Count; i++)
+                list.AddRange(scene.Roots[i].GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+
+    public IEnumerable<Scene> LoadedScenes()
+    {
+        if (ActiveScene != null) yield return ActiveScene;
+        yield return Kept;
+    }
+
+    // ---- templates ----
+
+    /// <summary>Makes a fresh object tree from a template, wakes its components at once and places it.</summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null)
+    {
+        BeginBuild();
+        SceneObject root;
+        try
+        {
+            root = template.Build(this);
+            if (parent != null) root.SetParent(parent);
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return root;
+    }
+
+    public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation,
+        SceneObject? parent = null)
+    {
+        BeginBuild();
+        SceneObject root;
+        try
+        {
+            root = template.Build(this);
+            if (parent != null) root.SetParent(parent);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return root;
+    }
+
+    void BeginBuild() => buildDepth++;
+
+    void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        // Copy first: waking may make more objects, which then wake at once.
+        var batch = buildBatch.ToArray();
+        buildBatch.Clear();
+        foreach (var o in batch) o.InBuild = false;
+        foreach (var o in batch)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (!comps[i].Awakened && !comps[i].Destroyed) Wake(comps[i]);
+        }
+    }
+
+    // ---- lifecycle ----
+
+    internal void OnObjectCreated(SceneObject o)
+    {
+        if (buildDepth > 0)
+        {
+            o.InBuild = true;
+            buildBatch.Add(o);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var o = c.Owner;
+        if (o.InBuild || !o.ActiveInHierarchy) return;
+        Wake(c);
+    }
+
+    void Wake(Component c)
+    {
+        c.Awakened = true;
+        Call(c, static x => x.Awake(), "Awake");
+        if (c.Destroyed) return;
+        var (update, late) = overrides.GetOrAdd(c.GetType(), static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+        if (update)
+        {
+            c.UpdateSlot = updaters.Count;
+            updaters.Add(c);
+        }
+        if (late)
+        {
+            c.LateUpdateSlot = lateUpdaters.Count;
+            lateUpdaters.Add(c);
+        }
+        if (c.Enabled && c.Owner.ActiveInHierarchy) Enable(c);
+    }
+
+    static bool Overrides(Type t, string method) =>
+        t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?.DeclaringType != typeof(Component);
+
+    void Enable(Component c)
+    {
+        c.EnableCalled = true;
+        Call(c, static x => x.OnEnable(), "OnEnable");
+        if (!c.Started) pendingStart.Add(c);
+    }
+
+    void Disable(Component c)
+    {
+        c.EnableCalled = false;
+        Call(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal void OnObjectActivated(SceneObject o)
+    {
+        if (o.InBuild) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Destroyed) continue;
+            if (!c.Awakened) Wake(c);
+            else if (c.Enabled && !c.EnableCalled) Enable(c);
+        }
+    }
+
+    internal void OnObjectDeactivated(SceneObject o)
+    {
+        Routines.StopAllOf(o);
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i].EnableCalled) Disable(comps[i]);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Awakened || !c.Owner.ActiveInHierarchy || c.Destroyed) return;
+        if (c.Enabled && !c.EnableCalled) Enable(c);
+        else if (!c.Enabled && c.EnableCalled) Disable(c);
+    }
+
+    static void Call(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{what} of {c.GetType().Name} on '{c.OwnerOrNull?.Name}' failed: {e}");
+        }
+    }
+
+    // ---- destruction ----
+
+    public void Destroy(SceneObject o, float delaySeconds = 0f)
+    {
+        if (o.IsDestroyed || o.DestroyQueued) return;
+        if (delaySeconds > 0f)
+        {
+            delayedDestroys.Add((Clock.Time + delaySeconds, o));
+            return;
+        }
+        o.DestroyQueued = true;
+        destroyQueue.Add(o);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.EnableCalled) Disable(c);
+        if (c.Awakened) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        Forget(c);
+        c.Owner.RemoveComponent(c);
+    }
+
+    void Forget(Component c)
+    {
+        c.Destroyed = true;
+        Routines.StopAll(c);
+        if (c.UpdateSlot >= 0)
+        {
+            updaters[c.UpdateSlot] = null;
+            c.UpdateSlot = -1;
+            updaterHoles++;
+        }
+        if (c.LateUpdateSlot >= 0)
+        {
+            lateUpdaters[c.LateUpdateSlot] = null;
+            c.LateUpdateSlot = -1;
+            lateHoles++;
+        }
+        pendingStart.Remove(c);
+    }
+
+    /// <summary>Destroys an object and its subtree at once; game code uses <see cref="Destroy"/>.</summary>
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        if (o.ActiveInHierarchy) NotifyDisable(o);
+        NotifyDestroy(o);
+        o.DetachForDestroy();
+    }
+
+    void NotifyDisable(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i].EnableCalled) Disable(comps[i]);
+        for (var i = 0; i < o.Children.Count; i++) NotifyDisable(o.Children[i]);
+    }
+
+    void NotifyDestroy(SceneObject o)
+    {
+        for (var i = o.Children.Count - 1; i >= 0; i--) NotifyDestroy(o.Children[i]);
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Destroyed) continue;
+            if (c.Awakened) Call(c, static x => x.OnDestroy(), "OnDestroy");
+            Forget(c);
+        }
+        o.IsDestroyed = true;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs work on the main thread at the start of the next frame (for callbacks of other threads).</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        foreach (var scene in LoadedScenes().ToArray())
+            foreach (var root in scene.Roots.ToArray())
+                foreach (var c in root.GetComponentsInChildren<Component>())
+                {
+                    if (!c.Awakened || c.Destroyed) continue;
+                    Call(c, x => x.OnApplicationFocus(focused), "OnApplicationFocus");
+                    Call(c, x => x.OnApplicationPause(!focused), "OnApplicationPause");
+                }
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    public void Tick(float deltaSeconds)
+    {
+        current = this;
+        Clock.Advance(deltaSeconds);
+        ApplySceneLoads();
+        while (mainThreadQueue.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error($"Posted work failed: {e}"); }
+        }
+        Interface.ProcessPointer();
+        RunStarts();
+        for (int i = 0, n = updaters.Count; i < n; i++)
+        {
+            var c = updaters[i];
+            if (c == null || !c.Started || !c.Enabled || !c.Owner.ActiveInHierarchy) continue;
+            try { c.Update(); }
+            catch (Exception e) { Log.Error($"Update of {c.GetType().Name} on '{c.Owner.Name}' failed: {e}"); }
+        }
+        RunStarts();
+        Routines.Tick();
+        for (int i = 0, n = lateUpdaters.Count; i < n; i++)
+        {
+            var c = lateUpdaters[i];
+            if (c == null || !c.Started || !c.Enabled || !c.Owner.ActiveInHierarchy) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { Log.Error($"LateUpdate of {c.GetType().Name} on '{c.Owner.Name}' failed: {e}"); }
+        }
+        ApplyDestroys();
+        Input.EndFrame();
+    }
+
+    void RunStarts()
+    {
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.Started || c.Destroyed || !c.Enabled || !c.Owner.ActiveInHierarchy) continue;
+            c.Started = true;
+            Call(c, static x => x.Start(), "Start");
+        }
+        pendingStart.RemoveAll(static c => c.Started || c.Destroyed);
+    }
+
+    void ApplySceneLoads()
+    {
+        // A load asked for during the last frame happens now; one per frame, in the order asked.
+        if (pendingLoads.Count == 0) return;
+        var op = pendingLoads[0];
+        pendingLoads.RemoveAt(0);
+        LoadSceneNow(op.SceneName);
+        op.Complete();
+    }
+
+    void ApplyDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+            for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+                if (delayedDestroys[i].time <= Clock.Time + 1e-6)
+                {
+                    var o = delayedDestroys[i].obj;
+                    delayedDestroys.RemoveAt(i);
+                    Destroy(o);
+                }
+        if (destroyQueue.Count > 0)
+        {
+            for (var i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
+        if (updaterHoles > 64 && updaterHoles > updaters.Count / 4) Compact(updaters, ref updaterHoles, false);
+        if (lateHoles > 64 && lateHoles > lateUpdaters.Count / 4) Compact(lateUpdaters, ref lateHoles, true);
+    }
+
+    static void Compact(List<Component?> list, ref int holes, bool late)
+    {
+        list.RemoveAll(static c => c == null);
+        for (var i = 0; i < list.Count; i++)
+            if (late) list[i]!.LateUpdateSlot = i;
+            else list[i]!.UpdateSlot = i;
+        holes = 0;
+    }
+}

@@ -1,0 +1,71 @@
+namespace Mazelight.Engine;
+
+/// <summary>Something drawn in an interface rect. A touch-catching graphic stops presses reaching what lies behind.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Catches presses (and hides what is behind it from them).</summary>
+    public bool CatchesTouches { get; set; } = true;
+
+    /// <summary>Multiplied in by the selectable that owns this graphic (hover, pressed, disabled).</summary>
+    public Color StateTint { get; set; } = Color.White;
+
+    public RectTransform? RectTransform => Owner.GetComponent<RectTransform>();
+}
+
+public enum ImageFill { None, Horizontal, Vertical, Radial }
+
+/// <summary>A picture or a plain rounded panel.</summary>
+public sealed class Image : Graphic
+{
+    public Texture? Picture { get; set; }
+
+    /// <summary>Corner radius in reference units (panels are 8 at 720p).</summary>
+    public float CornerRadius { get; set; }
+    public Color OutlineColor { get; set; } = Color.Clear;
+    public float OutlineWidth { get; set; }
+    public bool PreserveAspect { get; set; }
+    public ImageFill Fill { get; set; }
+
+    /// <summary>Part shown for a filled image, 0 to 1 (countdowns, bars).</summary>
+    public float FillAmount { get; set; } = 1f;
+}
+
+/// <summary>A font the host loads from a file; only the glyphs that shown texts need are made.</summary>
+public sealed class Font
+{
+    public Font(string name, string? filePath)
+    {
+        Name = name;
+        FilePath = filePath;
+    }
+
+    public string Name { get; }
+
+    /// <summary>A TTF/OTF file, or a collection whose first face is used; none means the host's default font.</summary>
+    public string? FilePath { get; }
+
+    internal object? HostHandle { get; set; }
+    public override string ToString() => Name;
+}
+
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+/// <summary>A line or block of text.</summary>
+public sealed class Text : Graphic
+{
+    public Text() => CatchesTouches = false;
+
+    public string Value { get; set; } = "";
+    public Font? Font { get; set; }
+
+    /// <summary>Size in reference units (body text 22, headings 36, counters 28).</summary>
+    public float FontSize { get; set; } = 22f;
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Shrinks the size down to this to fit the rect; 0 keeps the size.</summary>
+    public float MinFontSize { get; set; }
+    public Color ShadowColor { get; set; } = Color.Clear;
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Mazelight.Engine;
+
+/// <summary>
+/// Routes the pointer to interface controls: a press goes to the topmost pressable control under the
+/// pointer; a touch-catching graphic in front keeps it from anything behind. Screen canvases lie over
+/// world canvases; within a canvas, what is drawn later is on top.
+/// </summary>
+public sealed class InterfaceEvents
+{
+    readonly World world;
+    readonly List<Canvas> order = new();
+    Selectable? hovered;
+    Selectable? pressed;
+    Canvas? pressedCanvas;
+    InputField? focused;
+
+    internal InterfaceEvents(World world) => this.world = world;
+
+    /// <summary>The pointer is over a touch-catching control this frame.</summary>
+    public bool PointerOverInterface { get; private set; }
+
+    /// <summary>A press this frame began on the interface, so the board must not take it.</summary>
+    public bool PressTaken { get; private set; }
+
+    /// <summary>The wheel scrolled a view this frame.</summary>
+    public bool WheelTaken { get; private set; }
+
+    public Selectable? Hovered => hovered;
+    public InputField? FocusedField => focused;
+
+    public readonly record struct Hit(Graphic Graphic, Selectable? Selectable, Canvas Canvas, Vector2 Point);
+
+    internal void ProcessPointer()
+    {
+        var input = world.Input;
+        PressTaken = false;
+        WheelTaken = false;
+        var hit = HitTest(input.MousePosition);
+        PointerOverInterface = hit != null;
+        var target = hit?.Selectable is { Interactable: true } s ? s : null;
+
+        if (hovered != target)
+        {
+            if (hovered != null && hovered != pressed) hovered.SetState(SelectState.Normal);
+            hovered = target;
+            if (hovered != null && pressed == null) hovered.SetState(SelectState.Hover);
+        }
+
+        if (input.GetMouseButtonDown(MouseButton.Left))
+        {
+            PressTaken = hit != null;
+            if (focused != null && focused != target)
+            {
+                var f = focused;
+                focused = null;
+                f.EndEdit();
+            }
+            pressed = target;
+            pressedCanvas = hit?.Canvas;
+            if (pressed != null && hit is { } h)
+            {
+                pressed.SetState(SelectState.Pressed);
+                pressed.PointerDown(h.Point, RectOf(pressed));
+            }
+        }
+        else if (pressed != null && input.GetMouseButton(MouseButton.Left) && pressedCanvas != null &&
+                 ToCanvas(pressedCanvas, input.MousePosition, out var p))
+        {
+            pressed.PointerDrag(p, RectOf(pressed));
+        }
+
+        if (input.GetMouseButtonUp(MouseButton.Left) && pressed != null)
+        {
+            var released = pressed;
+            pressed = null;
+            var up = Vector2.Zero;
+            var inside = pressedCanvas != null && ToCanvas(pressedCanvas, input.MousePosition, out up) &&
+                         RectOf(released).Contains(up) && hit?.Selectable == released;
+            released.SetState(inside ? SelectState.Hover : SelectState.Normal);
+            if (released.IsActiveAndEnabled) released.PointerUp(up, RectOf(released), inside);
+            if (released is InputField { IsFocused: true } field) focused = field;
+        }
+
+        if (focused != null)
+        {
+            if (!focused.IsActiveAndEnabled) focused = null;
+            else
+            {
+                focused.Type(input);
+                if (!focused.IsFocused) focused = null;
+            }
+        }
+
+        if (input.WheelDelta != 0 && hit != null)
+        {
+            var view = hit.Value.Graphic.Owner.GetComponentInParent<ScrollView>();
+            if (view != null)
+            {
+                view.Scroll(input.WheelDelta);
+                WheelTaken = true;
+            }
+            else WheelTaken = true;
+        }
+    }
+
+    static Rect RectOf(Component c) => c.Owner.GetComponent<RectTransform>()?.Rect ?? default;
+
+    /// <summary>The topmost touch-catching graphic under a screen point, if any.</summary>
+    public Hit? HitTest(Vector2 screen)
+    {
+        order.Clear();
+        for (var i = 0; i < world.Canvases.Count; i++) order.Add(world.Canvases[i]);
+        order.Sort(static (a, b) =>
+        {
+            var byMode = (a.Mode == CanvasMode.Screen ? 0 : 1).CompareTo(b.Mode == CanvasMode.Screen ? 0 : 1);
+            return byMode != 0 ? byMode : b.SortOrder.CompareTo(a.SortOrder);
+        });
+        Hit? nearestWorld = null;
+        var nearestDistance = float.PositiveInfinity;
+        foreach (var canvas in order)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            if (canvas.Mode == CanvasMode.Screen)
+            {
+                var p = canvas.FromScreen(screen);
+                var g = HitNode(canvas.Owner, p);
+                if (g != null) return new Hit(g, SelectableOf(g, canvas), canvas, p);
+            }
+            else if (world.MainCamera is { } cam)
+            {
+                var ray = cam.ScreenPointToRay(screen);
+                if (!canvas.RayToCanvas(ray, out var p, out var distance) || distance >= nearestDistance) continue;
+                var g = HitNode(canvas.Owner, p);
+                if (g == null) continue;
+                nearestDistance = distance;
+                nearestWorld = new Hit(g, SelectableOf(g, canvas), canvas, p);
+            }
+        }
+        return nearestWorld;
+    }
+
+    bool ToCanvas(Canvas canvas, Vector2 screen, out Vector2 point)
+    {
+        if (canvas.Mode == CanvasMode.Screen)
+        {
+            point = canvas.FromScreen(screen);
+            return true;
+        }
+        point = default;
+        return world.MainCamera is { } cam && canvas.RayToCanvas(cam.ScreenPointToRay(screen), out point, out _);
+    }
+
+    static Graphic? HitNode(SceneObject node, Vector2 p)
+    {
+        if (!node.ActiveInHierarchy) return null;
+        var rt = node.GetComponent<RectTransform>();
+        var clipsChildren = node.GetComponent<ScrollView>() != null;
+        if (!clipsChildren || rt == null || rt.Rect.Contains(p))
+        {
+            var children = node.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                var g = HitNode(children[i], p);
+                if (g != null) return g;
+            }
+        }
+        var own = node.GetComponent<Graphic>();
+        if (own is { Enabled: true, CatchesTouches: true } && rt != null && rt.Rect.Contains(p)) return own;
+        return null;
+    }
+
+    static Selectable? SelectableOf(Graphic g, Canvas canvas)
+    {
+        for (var o = g.Owner; o != null; o = o.Parent)
+        {
+            var s = o.GetComponent<Selectable>();
+            if (s != null && s.IsActiveAndEnabled) return s;
+            if (o == canvas.Owner) break;
+        }
+        return null;
+    }
+}

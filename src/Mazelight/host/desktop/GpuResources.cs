@@ -1,0 +1,92 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EngineMesh = Mazelight.Engine.Mesh;
+using EngineTexture = Mazelight.Engine.Texture;
+
+namespace Mazelight.Host.Desktop;
+
+/// <summary>Uploads our meshes and pictures to the graphics device once, and again after they change.</summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    sealed class GpuMesh
+    {
+        public Raylib_cs.Mesh Mesh;
+    }
+
+    sealed class GpuTexture
+    {
+        public Texture2D Texture;
+    }
+
+    readonly List<GpuMesh> meshes = new();
+    readonly List<GpuTexture> textures = new();
+
+    public Raylib_cs.Mesh Get(EngineMesh m)
+    {
+        if (m.HostHandle is GpuMesh g && m.HostVersion == m.Version) return g.Mesh;
+        if (m.HostHandle is GpuMesh old)
+        {
+            Raylib.UnloadMesh(old.Mesh);
+            meshes.Remove(old);
+        }
+        var rm = new Raylib_cs.Mesh(m.Positions.Length, m.Indices.Length / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocColors();
+        rm.AllocIndices();
+        rm.AllocTexCoords();
+        m.Positions.AsSpan().CopyTo(rm.VerticesAs<Vector3>());
+        m.Normals.AsSpan().CopyTo(rm.NormalsAs<Vector3>());
+        m.Uvs.AsSpan().CopyTo(rm.TexCoordsAs<Vector2>());
+        MemoryMarshal.Cast<Engine.Color, byte>(m.Colors.AsSpan()).CopyTo(rm.ColorsAs<byte>());
+        m.Indices.AsSpan().CopyTo(rm.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref rm, false);
+        var handle = new GpuMesh { Mesh = rm };
+        meshes.Add(handle);
+        m.HostHandle = handle;
+        m.HostVersion = m.Version;
+        return rm;
+    }
+
+    public Texture2D Get(EngineTexture t)
+    {
+        if (t.HostHandle is GpuTexture g)
+        {
+            if (t.HostVersion != t.Version)
+            {
+                Raylib.UpdateTexture(g.Texture, t.Pixels);
+                t.HostVersion = t.Version;
+            }
+            return g.Texture;
+        }
+        Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = t.Width,
+                Height = t.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        var handle = new GpuTexture { Texture = tex };
+        textures.Add(handle);
+        t.HostHandle = handle;
+        t.HostVersion = t.Version;
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes) Raylib.UnloadMesh(m.Mesh);
+        foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
+        meshes.Clear();
+        textures.Clear();
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Mazelight.Engine;
+using Raylib_cs;
+using EngineImage = Mazelight.Engine.Image;
+using RFont = Raylib_cs.Font;
+
+namespace Mazelight.Host.Desktop;
+
+/// <summary>Draws the screen canvases over the 3D scene, lowest sort order first, in tree order.</summary>
+internal sealed class InterfaceRenderer
+{
+    sealed class Layout
+    {
+        public string Value = "";
+        public float Size;
+        public float Width;
+        public RFont Font;
+        public uint FontTexture;
+        public readonly List<string> Lines = new();
+        public float LineHeight;
+        public float FittedSize;
+    }
+
+    readonly GpuResources gpu;
+    readonly FontCache fonts;
+    readonly List<Canvas> order = new();
+    readonly Dictionary<Text, Layout> layouts = new(ReferenceEqualityComparer.Instance);
+    int screenHeight;
+
+    public InterfaceRenderer(GpuResources gpu, FontCache fonts)
+    {
+        this.gpu = gpu;
+        this.fonts = fonts;
+    }
+
+    public void Draw(World world)
+    {
+        screenHeight = world.ScreenHeight;
+        order.Clear();
+        for (var i = 0; i < world.Canvases.Count; i++)
+            if (world.Canvases[i].Mode == CanvasMode.Screen && world.Canvases[i].IsActiveAndEnabled) order.Add(world.Canvases[i]);
+        order.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var canvas in order) DrawNode(canvas, canvas.Owner, canvas.Scale);
+        if (layouts.Count > 512) layouts.Clear();
+    }
+
+    void DrawNode(Canvas canvas, SceneObject node, float scale)
+    {
+        if (!node.ActiveInHierarchy) return;
+        var rt = node.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            var rect = ToScreen(rt.Rect, scale);
+            var img = node.GetComponent<EngineImage>();
+            if (img is { Enabled: true }) DrawImage(img, rect, scale);
+            var text = node.GetComponent<Text>();
+            if (text is { Enabled: true } && text.Value.Length > 0) DrawText(text, rect, scale);
+            if (node.GetComponent<ScrollView>() != null)
+            {
+                Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+                DrawChildren(canvas, node, scale);
+                Raylib.EndScissorMode();
+                return;
+            }
+        }
+        DrawChildren(canvas, node, scale);
+    }
+
+    void DrawChildren(Canvas canvas, SceneObject node, float scale)
+    {
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(canvas, children[i], scale);
+    }
+
+    Rectangle ToScreen(Rect r, float scale) =>
+        new(r.X * scale, screenHeight - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
+
+    void DrawImage(EngineImage img, Rectangle rect, float scale)
+    {
+        var color = SceneRenderer.ToRaylib(img.Color * img.StateTint);
+        if (color.A == 0 && img.OutlineWidth <= 0) return;
+        var fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        var drawRect = rect;
+        if (img.Fill == ImageFill.Horizontal) drawRect.Width *= fill;
+        if (img.Fill == ImageFill.Vertical)
+        {
+            drawRect.Y += drawRect.Height * (1 - fill);
+            drawRect.Height *= fill;
+        }
+        if (img.Fill == ImageFill.Radial)
+        {
+            var center = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            var radius = MathF.Min(rect.Width, rect.Height) / 2;
+            Raylib.DrawCircleSector(center, radius, -90f, -90f + 360f * fill, 48, color);
+            return;
+        }
+        if (img.Picture != null)
+        {
+            var tex = gpu.Get(img.Picture);
+            var src = new Rectangle(0, 0, tex.Width * (img.Fill == ImageFill.Horizontal ? fill : 1f), tex.Height);
+            if (img.Fill == ImageFill.Vertical)
+            {
+                src.Y = tex.Height * (1 - fill);
+                src.Height = tex.Height * fill;
+            }
+            if (img.PreserveAspect)
+            {
+                var k = MathF.Min(drawRect.Width / src.Width, drawRect.Height / src.Height);
+                var w = src.Width * k;
+                var h = src.Height * k;
+                drawRect = new Rectangle(drawRect.X + (drawRect.Width - w) / 2, drawRect.Y + (drawRect.Height - h) / 2, w, h);
+            }
+            Raylib.DrawTexturePro(tex, src, drawRect, Vector2.Zero, 0, color);
+        }
+        else if (color.A > 0 && drawRect.Width > 0 && drawRect.Height > 0)
+        {
+            if (img.CornerRadius > 0)
+                Raylib.DrawRectangleRounded(drawRect, Roundness(drawRect, img.CornerRadius * scale), 6, color);
+            else Raylib.DrawRectangleRec(drawRect, color);
+        }
+        if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
+        {
+            var outline = SceneRenderer.ToRaylib(img.OutlineColor * img.StateTint);
+            Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, img.CornerRadius * scale), 6, img.OutlineWidth * scale, outline);
+        }
+    }
+
+    static float Roundness(Rectangle r, float radius)
+    {
+        var shortest = MathF.Min(r.Width, r.Height);
+        return shortest <= 0 ? 0 : Math.Clamp(radius * 2 / shortest, 0f, 1f);
+    }
+
+    void DrawText(Text text, Rectangle rect, float scale)
+    {
+        var font = fonts.Get(text.Font, text.Value);
+        var layout = LayoutOf(text, font, rect.Width, scale);
+        var size = layout.FittedSize;
+        var lineHeight = layout.LineHeight;
+        var total = lineHeight * layout.Lines.Count;
+        var align = text.Alignment;
+        var vertical = align is TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight ? 0f
+            : align is TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight ? 1f : 0.5f;
+        var horizontal = align is TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft ? 0f
+            : align is TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight ? 1f : 0.5f;
+        var y = rect.Y + (rect.Height - total) * vertical;
+        var color = SceneRenderer.ToRaylib(text.Color * text.StateTint);
+        var shadow = SceneRenderer.ToRaylib(text.ShadowColor);
+        foreach (var line in layout.Lines)
+        {
+            var w = Raylib.MeasureTextEx(font, line, size, 0).X;
+            var pos = new Vector2(MathF.Round(rect.X + (rect.Width - w) * horizontal), MathF.Round(y));
+            if (shadow.A > 0) Raylib.DrawTextEx(font, line, pos + new Vector2(0, MathF.Max(1, size / 16)), size, 0, shadow);
+            Raylib.DrawTextEx(font, line, pos, size, 0, color);
+            y += lineHeight;
+        }
+    }
+
+    Layout LayoutOf(Text text, RFont font, float width, float scale)
+    {
+        var size = text.FontSize * scale;
+        if (layouts.TryGetValue(text, out var l) && l.Value == text.Value && l.Size == size &&
+            MathF.Abs(l.Width - width) < 0.5f && l.FontTexture == font.Texture.Id)
+            return l;
+        l ??= new Layout();
+        l.Value = text.Value;
+        l.Size = size;
+        l.Width = width;
+        l.Font = font;
+        l.FontTexture = font.Texture.Id;
+        var fitted = size;
+        var min = text.MinFontSize > 0 ? text.MinFontSize * scale : size;
+        while (true)
+        {
+            Wrap(text, font, fitted, width, l.Lines);
+            var widest = 0f;
+            foreach (var line in l.Lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, fitted, 0).X);
+            if (widest <= width + 0.5f || fitted <= min) break;
+            fitted = MathF.Max(min, fitted * 0.92f);
+        }
+        l.FittedSize = fitted;
+        l.LineHeight = fitted * 1.18f;
+        layouts[text] = l;
+        return l;
+    }
+
+    static void Wrap(Text text, RFont font, float size, float width, List<string> lines)
+    {
+        lines.Clear();
+        foreach (var paragraph in text.Value.Split('\n'))
+        {
+            if (!text.Wrap || Raylib.MeasureTextEx(font, paragraph, size, 0).X <= width)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            // Break at spaces; text without spaces (Chinese, Japanese) breaks between any letters.
+            var hasSpaces = paragraph.Contains(' ');
+            var current = "";
+            var pieces = hasSpaces ? paragraph.Split(' ') : paragraph.EnumerateRunes().Select(r => r.ToString()).ToArray();
+            foreach (var piece in pieces)
+            {
+                var candidate = current.Length == 0 ? piece : hasSpaces ? current + " " + piece : current + piece;
+                if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0).X > width)
+                {
+                    lines.Add(current);
+                    current = piece;
+                }
+                else current = candidate;
+            }
+            if (current.Length > 0) lines.Add(current);
+        }
+    }
+}

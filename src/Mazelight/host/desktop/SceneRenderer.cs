@@ -1,0 +1,248 @@
+using System.Numerics;
+using Mazelight.Engine;
+using Raylib_cs;
+using EngineColor = Mazelight.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Mazelight.Host.Desktop;
+
+/// <summary>
+/// Draws the 3D scene through the main camera: opaque renderers first, then see-through ones farthest
+/// first, particles, and world-space interface images. Whatever lies outside the view is skipped.
+///
+/// The game's world is left-handed (x right, z forward, as the board is laid out); OpenGL's is
+/// right-handed, so the scene is drawn mirrored in x with a mirrored camera, which shows it unflipped.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec2 uvOffset;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord + uvOffset;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
+    readonly GpuResources gpu;
+    readonly Raylib_cs.Material material;
+    readonly Shader shader;
+    readonly int uvOffsetLoc;
+    readonly List<(float distance, MeshRenderer renderer)> transparent = new();
+    readonly Vector4[] planes = new Vector4[6];
+    readonly Texture2D white;
+
+    public SceneRenderer(GpuResources gpu)
+    {
+        this.gpu = gpu;
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        uvOffsetLoc = Raylib.GetShaderLocation(shader, "uvOffset");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        var img = Raylib.GenImageColor(1, 1, RColor.White);
+        white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    public int DrawnRenderers { get; private set; }
+
+    public void Draw(World world)
+    {
+        var cam = world.MainCamera;
+        if (cam == null || !cam.IsActiveAndEnabled) return;
+        var pos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        var up = cam.Transform.Up;
+        var camera = new Camera3D
+        {
+            Position = Mirror(pos),
+            Target = Mirror(pos + fwd),
+            Up = Mirror(up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        BuildFrustum(cam, world);
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        Raylib.BeginMode3D(camera);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(-1, 1, 1);
+        // Mirroring turns the winding of every face around.
+        Rlgl.SetCullFace(0);
+
+        DrawnRenderers = 0;
+        transparent.Clear();
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled) continue;
+            var (min, max) = r.WorldBounds();
+            if (!InFrustum(min, max)) continue;
+            if (r.Material.Transparent || r.Material.Color.A < 255)
+            {
+                var d = Vector3.DistanceSquared((min + max) * 0.5f, pos);
+                transparent.Add((d - r.SortOrder * 1000f, r));
+                continue;
+            }
+            DrawRenderer(r);
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r) in transparent) DrawRenderer(r);
+            Rlgl.EnableDepthMask();
+        }
+        DrawParticles(world);
+        Rlgl.DisableDepthMask();
+        DrawWorldCanvases(world);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.PopMatrix();
+        Raylib.EndMode3D();
+    }
+
+    void DrawRenderer(MeshRenderer r)
+    {
+        var mat = r.Material!;
+        var mesh = gpu.Get(r.Mesh!);
+        var map = material.Maps;
+        map[0].Texture = mat.Texture != null ? gpu.Get(mat.Texture) : white;
+        map[0].Color = ToRaylib(mat.Color);
+        var offset = mat.UvOffset;
+        Raylib.SetShaderValue(shader, uvOffsetLoc, offset, ShaderUniformDataType.Vec2);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        DrawnRenderers++;
+    }
+
+    void DrawParticles(World world)
+    {
+        var effects = world.Particles;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (!e.IsActiveAndEnabled) continue;
+            foreach (ref readonly var p in e.Alive)
+            {
+                var s = e.SizeAt(p);
+                Raylib.DrawCubeV(p.Position, new Vector3(s), ToRaylib(e.ColorAt(p)));
+            }
+        }
+    }
+
+    void DrawWorldCanvases(World world)
+    {
+        var canvases = world.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.Mode != CanvasMode.World || !c.IsActiveAndEnabled) continue;
+            var (min, max) = (c.Transform.Position - new Vector3(c.WorldSize.X, 0.5f, c.WorldSize.Y),
+                c.Transform.Position + new Vector3(c.WorldSize.X, 0.5f, c.WorldSize.Y));
+            if (!InFrustum(min, max)) continue;
+            DrawWorldNode(c, c.Owner, 1f);
+        }
+    }
+
+    void DrawWorldNode(Canvas canvas, SceneObject node, float lift)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (node.GetComponent<Engine.Image>() is { Enabled: true } img && node.GetComponent<RectTransform>() is { } rt)
+        {
+            var r = rt.Rect;
+            var color = img.Color * img.StateTint;
+            if (color.A > 0)
+            {
+                var tex = img.Picture != null ? gpu.Get(img.Picture) : white;
+                var liftV = canvas.Transform.Up * (0.002f * lift);
+                var a = canvas.ToWorld(new Vector2(r.X, r.Y)) + liftV;
+                var b = canvas.ToWorld(new Vector2(r.XMax, r.Y)) + liftV;
+                var c = canvas.ToWorld(new Vector2(r.XMax, r.YMax)) + liftV;
+                var d = canvas.ToWorld(new Vector2(r.X, r.YMax)) + liftV;
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Rlgl.Normal3f(0, 1, 0);
+                // Both windings, so the quad shows whichever way the mirror turned it.
+                Quad(a, b, c, d);
+                Quad(a, d, c, b, true);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) DrawWorldNode(canvas, children[i], lift + 1f);
+    }
+
+    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, bool flippedUv = false)
+    {
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        if (flippedUv)
+        {
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            return;
+        }
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    void BuildFrustum(Engine.Camera cam, World world)
+    {
+        var pos = cam.Transform.Position;
+        var view = Matrix4x4.CreateLookAt(pos, pos + cam.Transform.Forward, cam.Transform.Up);
+        var aspect = world.ScreenHeight > 0 ? world.ScreenWidth / (float)world.ScreenHeight : 16f / 9f;
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, aspect, cam.Near, cam.Far);
+        var m = view * proj;
+        planes[0] = new Vector4(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41);
+        planes[1] = new Vector4(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41);
+        planes[2] = new Vector4(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42);
+        planes[3] = new Vector4(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42);
+        planes[4] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        planes[5] = new Vector4(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43);
+    }
+
+    bool InFrustum(Vector3 min, Vector3 max)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            var v = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
+            if (p.X * v.X + p.Y * v.Y + p.Z * v.Z + p.W < 0) return false;
+        }
+        return true;
+    }
+
+    static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    internal static RColor ToRaylib(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(white);
+        Raylib.UnloadShader(shader);
+    }
+}
