@@ -13,6 +13,14 @@ public sealed record LeaderboardServiceOptions
 /// server runs one per process; the game embeds one over its own SQLite file when no server is set.
 /// Thread-safe.
 /// </summary>
+/// <summary>A checked session: only <see cref="LeaderboardService.AuthenticateAsync"/> makes one, so the token always decides whose data changes.</summary>
+public readonly record struct PlayerSession
+{
+    internal PlayerSession(long playerId) => PlayerId = playerId;
+
+    public long PlayerId { get; }
+}
+
 public sealed class LeaderboardService : ILeaderboardBackend
 {
     public const int MaxResults = 20;
@@ -95,7 +103,7 @@ public sealed class LeaderboardService : ILeaderboardBackend
     }
 
     /// <summary>The player a session token belongs to; throws Unauthorized for a missing, unknown or expired token.</summary>
-    public async Task<long> AuthenticateAsync(string? token, CancellationToken cancellationToken = default)
+    public async Task<PlayerSession> AuthenticateAsync(string? token, CancellationToken cancellationToken = default)
     {
         if (string.IsNullOrEmpty(token))
         {
@@ -114,24 +122,28 @@ public sealed class LeaderboardService : ILeaderboardBackend
             throw LeaderboardException.Unauthorized("session expired; log in again");
         }
 
-        return session.PlayerId;
+        return new PlayerSession(session.PlayerId);
     }
 
     public async Task<string> SetDisplayNameAsync(string token, string displayName, CancellationToken cancellationToken = default)
+        => await SetDisplayNameAsync(await AuthenticateAsync(token, cancellationToken), displayName, cancellationToken);
+
+    public async Task<string> SetDisplayNameAsync(PlayerSession player, string displayName, CancellationToken cancellationToken = default)
     {
-        var player = await AuthenticateAsync(token, cancellationToken);
         if (DisplayNames.Check(displayName, out var name) is { } reason)
         {
             throw LeaderboardException.Invalid(reason);
         }
 
-        await store.SetDisplayNameAsync(player, name, cancellationToken);
+        await store.SetDisplayNameAsync(player.PlayerId, name, cancellationToken);
         return name;
     }
 
     public async Task<int> UpdateStatisticAsync(string token, string statisticName, long value, CancellationToken cancellationToken = default)
+        => await UpdateStatisticAsync(await AuthenticateAsync(token, cancellationToken), statisticName, value, cancellationToken);
+
+    public async Task<int> UpdateStatisticAsync(PlayerSession player, string statisticName, long value, CancellationToken cancellationToken = default)
     {
-        var player = await AuthenticateAsync(token, cancellationToken);
         var level = ParseStatistic(statisticName);
         if (value < 0)
         {
@@ -145,20 +157,22 @@ public sealed class LeaderboardService : ILeaderboardBackend
             throw LeaderboardException.Invalid($"value {value} is above the ceiling of level {level} ({max})");
         }
 
-        return await store.SubmitScoreAsync(player, level, (int)value, cancellationToken);
+        return await store.SubmitScoreAsync(player.PlayerId, level, (int)value, cancellationToken);
     }
 
     public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string token, string statisticName, int maxResults = MaxResults, CancellationToken cancellationToken = default)
+        => await GetLeaderboardAroundAsync(await AuthenticateAsync(token, cancellationToken), statisticName, maxResults, cancellationToken);
+
+    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(PlayerSession player, string statisticName, int maxResults = MaxResults, CancellationToken cancellationToken = default)
     {
-        var player = await AuthenticateAsync(token, cancellationToken);
         var level = ParseStatistic(statisticName);
         if (maxResults < 1 || maxResults > MaxResults)
         {
             throw LeaderboardException.Invalid($"max must be 1 to {MaxResults}");
         }
 
-        var rows = await store.ReadAroundAsync(player, level, maxResults, cancellationToken);
-        return rows.Select(r => new LeaderboardRow(r.Position, r.DisplayName, r.Value, r.PlayerId == player)).ToList();
+        var rows = await store.ReadAroundAsync(player.PlayerId, level, maxResults, cancellationToken);
+        return rows.Select(r => new LeaderboardRow(r.Position, r.DisplayName, r.Value, r.PlayerId == player.PlayerId)).ToList();
     }
 
     private void CheckTitle(string titleId)

@@ -36,7 +36,7 @@ public sealed record LeaderboardRow(
 
 public sealed record ErrorReply(string Error);
 
-[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, NumberHandling = JsonNumberHandling.Strict)]
 [JsonSerializable(typeof(DeviceLoginRequest))]
 [JsonSerializable(typeof(PasswordLoginRequest))]
 [JsonSerializable(typeof(LoginResult))]

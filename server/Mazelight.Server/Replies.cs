@@ -1,0 +1,106 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Mazelight.Leaderboard;
+
+namespace Mazelight.Server;
+
+/// <summary>Reading capped JSON bodies and writing {error: "..."} replies.</summary>
+internal static class Replies
+{
+    public static IResult Error(int status, string message)
+        => Results.Json(new ErrorReply(message), LeaderboardJson.Default.ErrorReply, statusCode: status);
+
+    public static IResult Error(LeaderboardException e) => e.Code switch
+    {
+        LeaderboardErrorCode.Unauthorized => new UnauthorizedReply(e.Message),
+        LeaderboardErrorCode.RateLimited => Error(StatusCodes.Status429TooManyRequests, e.Message),
+        LeaderboardErrorCode.Unavailable => Error(StatusCodes.Status503ServiceUnavailable, e.Message),
+        _ => Error(StatusCodes.Status400BadRequest, e.Message),
+    };
+
+    public static async Task<IResult> RunAsync(Func<Task<IResult>> handler)
+    {
+        try
+        {
+            return await handler();
+        }
+        catch (LeaderboardException e)
+        {
+            return Error(e);
+        }
+    }
+
+    /// <summary>The bearer token of the request, or null.</summary>
+    public static string? BearerToken(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
+    }
+
+    /// <summary>Reads at most <paramref name="maxBytes"/> of JSON; the error is a finished reply.</summary>
+    public static async Task<(T? Value, IResult? Error)> ReadJsonAsync<T>(HttpRequest request, JsonTypeInfo<T> type, int maxBytes)
+        where T : class
+    {
+        if (!request.HasJsonContentType())
+        {
+            return (null, Error(StatusCodes.Status415UnsupportedMediaType, "send the body as application/json"));
+        }
+
+        var tooLarge = Error(StatusCodes.Status413PayloadTooLarge, $"request body is larger than {maxBytes} bytes");
+        if (request.ContentLength > maxBytes)
+        {
+            return (null, tooLarge);
+        }
+
+        var buffer = new byte[maxBytes + 1];
+        var length = 0;
+        try
+        {
+            int read;
+            while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted)) > 0)
+            {
+                length += read;
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, tooLarge);
+        }
+
+        if (length > maxBytes)
+        {
+            return (null, tooLarge);
+        }
+
+        if (length == 0)
+        {
+            return (null, Error(StatusCodes.Status400BadRequest, "request body is empty"));
+        }
+
+        try
+        {
+            var value = JsonSerializer.Deserialize(buffer.AsSpan(0, length), type);
+            return value is null
+                ? (null, Error(StatusCodes.Status400BadRequest, "request body must be a JSON object"))
+                : (value, null);
+        }
+        catch (JsonException e)
+        {
+            // Position only: echoing the text could put a password into a reply or a log.
+            var where = e.Path is { Length: > 0 } path ? $" at {path}" : "";
+            return (null, Error(StatusCodes.Status400BadRequest,
+                $"malformed JSON{where} (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1})"));
+        }
+    }
+
+    /// <summary>401 with the WWW-Authenticate header the Bearer scheme asks for.</summary>
+    private sealed class UnauthorizedReply(string message) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            httpContext.Response.Headers.WWWAuthenticate = "Bearer";
+            return Error(StatusCodes.Status401Unauthorized, message).ExecuteAsync(httpContext);
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using Mazelight.Leaderboard;
+
+namespace Mazelight.Server;
+
+public sealed class SettingsException(string message) : Exception(message);
+
+public enum StorageKind
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// Every setting of the server with its default, read once at start from appsettings, environment
+/// variables ("__" for ":", as Storage__Kind) and the command line (--Storage:Kind=postgres). Relative
+/// paths are taken from the working directory.
+/// </summary>
+public sealed record ServerSettings
+{
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    public StorageKind StorageKind { get; init; } = StorageKind.Sqlite;
+    public string SqlitePath { get; init; } = "leaderboard.db";
+    public SqliteDurability SqliteDurability { get; init; } = SqliteDurability.Normal;
+    public string? PostgresConnectionString { get; init; }
+    public string TitleId { get; init; } = "mazelight";
+    public string? RemoteConfigPath { get; init; }
+    public TimeSpan RemoteConfigCheckInterval { get; init; } = TimeSpan.FromSeconds(1);
+    public string? CeilingsPath { get; init; }
+    /// <summary>Ceiling of levels the ceilings file does not name; null refuses them.</summary>
+    public int? DefaultCeiling { get; init; } = 1_000_000;
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+    public TimeSpan RateLimitWindow { get; init; } = TimeSpan.FromSeconds(60);
+    public int PermitsPerWindow { get; init; } = 120;
+    public int LoginPermitsPerWindow { get; init; } = 30;
+    public int MaxBodyBytes { get; init; } = 4096;
+
+    public static ServerSettings Read(IConfiguration config)
+    {
+        var d = new ServerSettings();
+        var kind = Text(config, "Storage:Kind")?.ToLowerInvariant() switch
+        {
+            null or "sqlite" => StorageKind.Sqlite,
+            "postgres" or "postgresql" => StorageKind.Postgres,
+            var other => throw new SettingsException($"Storage:Kind must be \"sqlite\" or \"postgres\", not \"{other}\""),
+        };
+        var durability = Text(config, "Storage:Durability")?.ToLowerInvariant() switch
+        {
+            null or "normal" => SqliteDurability.Normal,
+            "full" => SqliteDurability.Full,
+            var other => throw new SettingsException($"Storage:Durability must be \"normal\" or \"full\", not \"{other}\""),
+        };
+        var connectionString = Text(config, "Storage:ConnectionString");
+        if (kind == StorageKind.Postgres && connectionString is null)
+        {
+            throw new SettingsException("Storage:Kind is postgres but Storage:ConnectionString is empty");
+        }
+
+        var defaultCeiling = Text(config, "Scores:DefaultCeiling") is { } ceilingText
+            ? ceilingText.Equals("none", StringComparison.OrdinalIgnoreCase) ? null : (int?)Number(config, "Scores:DefaultCeiling", 0, int.MaxValue, 0)
+            : d.DefaultCeiling;
+
+        return new ServerSettings
+        {
+            StorageKind = kind,
+            SqlitePath = FullPath(Text(config, "Storage:Path") ?? d.SqlitePath),
+            SqliteDurability = durability,
+            PostgresConnectionString = connectionString,
+            TitleId = Text(config, "Title:Id") ?? d.TitleId,
+            RemoteConfigPath = Text(config, "RemoteConfig:Path") is { } configPath ? FullPath(configPath) : null,
+            RemoteConfigCheckInterval = TimeSpan.FromSeconds(Number(config, "RemoteConfig:CheckSeconds", 0, 3600, 1)),
+            CeilingsPath = Text(config, "Scores:CeilingsPath") is { } ceilingsPath ? FullPath(ceilingsPath) : null,
+            DefaultCeiling = defaultCeiling,
+            SessionLifetime = TimeSpan.FromMinutes(Number(config, "Sessions:LifetimeMinutes", 1, 60 * 24 * 365, 24 * 60)),
+            RateLimitWindow = TimeSpan.FromSeconds(Number(config, "RateLimit:WindowSeconds", 1, 3600, 60)),
+            PermitsPerWindow = Number(config, "RateLimit:PermitsPerWindow", 1, 1_000_000, d.PermitsPerWindow),
+            LoginPermitsPerWindow = Number(config, "RateLimit:LoginPermitsPerWindow", 1, 1_000_000, d.LoginPermitsPerWindow),
+            MaxBodyBytes = Number(config, "Limits:MaxBodyBytes", 256, 1 << 20, d.MaxBodyBytes),
+        };
+    }
+
+    private static string? Text(IConfiguration config, string key)
+        => config[key] is { } value && !string.IsNullOrWhiteSpace(value) ? value.Trim() : null;
+
+    private static int Number(IConfiguration config, string key, int min, int max, int fallback)
+    {
+        var text = Text(config, key);
+        if (text is null)
+        {
+            return fallback;
+        }
+
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
+        {
+            throw new SettingsException($"{key} must be a whole number from {min} to {max}, not \"{text}\"");
+        }
+
+        return value;
+    }
+
+    private static string FullPath(string path) => Path.GetFullPath(path, Directory.GetCurrentDirectory());
+
+    /// <summary>For the start-up log line: never the connection string, which may hold a password.</summary>
+    public string DescribeStorage() => StorageKind == StorageKind.Sqlite
+        ? $"SQLite file {SqlitePath} (synchronous={SqliteDurability})"
+        : "PostgreSQL";
+}

@@ -1,0 +1,97 @@
+using Npgsql;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Mazelight.Server.Tests;
+
+/// <summary>Where a test's server keeps its data; each test gets a fresh, private one.</summary>
+public interface ITestStorage : IAsyncDisposable
+{
+    /// <summary>Server arguments for this storage, or null when it is not available here (the caller returns early).</summary>
+    Task<string[]?> ArgsAsync();
+}
+
+public sealed class SqliteTestStorage : ITestStorage
+{
+    public string Folder { get; } = Directory.CreateTempSubdirectory("mazelight-server-tests-").FullName;
+
+    public string DatabasePath => Path.Combine(Folder, "leaderboard.db");
+
+    public Task<string[]?> ArgsAsync() => Task.FromResult<string[]?>(["--Storage:Kind=sqlite", $"--Storage:Path={DatabasePath}"]);
+
+    public ValueTask DisposeAsync()
+    {
+        Directory.Delete(Folder, recursive: true);
+        return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>
+/// A schema of its own in the database named by MAZELIGHT_TEST_PG, dropped afterwards. Without that
+/// variable the tests return early with a message, except under CI, where they fail.
+/// </summary>
+public sealed class PostgresTestStorage(ITestOutputHelper output) : ITestStorage
+{
+    public const string Variable = "MAZELIGHT_TEST_PG";
+    public const string NotRunMessage = $"{Variable} is not set, so the PostgreSQL cases did not run. "
+        + $"Set it with: export {Variable}=\"$(bash server/pg-test-setup.sh | tail -n1)\"";
+    private string? connectionString;
+    private string? schema;
+
+    public async Task<string[]?> ArgsAsync()
+    {
+        var baseString = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(baseString))
+        {
+            const string message = NotRunMessage;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            {
+                Assert.Fail(message);
+            }
+
+            output.WriteLine("NOT RUN: " + message);
+            return null;
+        }
+
+        schema = "t_" + Guid.NewGuid().ToString("N");
+        var builder = new NpgsqlConnectionStringBuilder(baseString);
+        await using (var connection = new NpgsqlConnection(builder.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+            await create.ExecuteNonQueryAsync();
+        }
+
+        connectionString = baseString;
+        builder.SearchPath = schema;
+        // Tests run side by side; keep each server's pool well under max_connections.
+        builder.MaxPoolSize = 16;
+        return ["--Storage:Kind=postgres", $"--Storage:ConnectionString={builder.ConnectionString}"];
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (connectionString is null || schema is null)
+        {
+            return;
+        }
+
+        NpgsqlConnection.ClearAllPools();
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
+        await drop.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>Says once per run, in the runner's own output, that the PostgreSQL cases returned early.</summary>
+public sealed class PostgresNotice
+{
+    public PostgresNotice(IMessageSink sink)
+    {
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PostgresTestStorage.Variable)))
+        {
+            sink.OnMessage(new DiagnosticMessage("NOT RUN: " + PostgresTestStorage.NotRunMessage));
+        }
+    }
+}
