@@ -106,6 +106,8 @@ public sealed class TextTable
         {
             if (!ReadRecord(parser, ref lines, out var header))
                 throw new InvalidDataException($"{source}: the text table is empty; expected the header {ExpectedHeader()}");
+            if (header.Length > 0)
+                header[0] = header[0].TrimStart('\uFEFF'); // a byte-order mark left by an editor
             int[] languageFields = ReadHeader(header, source, lines.Current);
             int fieldCount = header.Length;
 
