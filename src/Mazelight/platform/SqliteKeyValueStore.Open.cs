@@ -143,15 +143,12 @@ public sealed partial class SqliteKeyValueStore
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var baseName = System.IO.Path.GetFileNameWithoutExtension(path) + ".damaged-" + stamp;
         var aside = System.IO.Path.Combine(folder, baseName + ".db");
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        for (int n = 2; File.Exists(aside); n++)
             aside = System.IO.Path.Combine(folder, baseName + "-" + n.ToString(CultureInfo.InvariantCulture) + ".db");
 
         try
         {
-            if (Directory.Exists(path))
-                Directory.Move(path, aside);
-            else
-                File.Move(path, aside);
+            File.Move(path, aside);
             // A journal left by the old file must never be replayed into the fresh one.
             foreach (var suffix in (ReadOnlySpan<string>)["-wal", "-shm", "-journal"])
             {
