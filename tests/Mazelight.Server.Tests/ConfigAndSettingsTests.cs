@@ -1,0 +1,117 @@
+using System.Text.Json;
+using Mazelight.Leaderboard;
+
+namespace Mazelight.Server.Tests;
+
+public sealed class ConfigAndSettingsTests : IAsyncLifetime
+{
+    private readonly SqliteTestStorage storage = new();
+
+    private string FilePath(string name) => Path.Combine(storage.Folder, name);
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await storage.DisposeAsync();
+
+    private async Task<ApiServer> StartAsync(params string[] extra)
+        => await ApiServer.StartAsync([.. (await storage.ArgsAsync())!, .. extra]);
+
+    private static async Task<Dictionary<string, string>> ConfigAsync(ApiServer server)
+    {
+        var (status, body) = await server.SendAsync(HttpMethod.Get, "config");
+        Assert.Equal(200, status);
+        return JsonSerializer.Deserialize<Dictionary<string, string>>(body)!;
+    }
+
+    [Fact]
+    public async Task Without_a_config_file_the_document_is_empty()
+    {
+        await using var server = await StartAsync();
+        Assert.Equal("{}", (await server.SendAsync(HttpMethod.Get, "config")).Body);
+        Assert.Empty(await server.Client.GetConfigAsync());
+    }
+
+    [Fact]
+    public async Task Config_serves_the_file_as_text_and_follows_its_changes()
+    {
+        var path = FilePath("config.json");
+        await File.WriteAllTextAsync(path, """{"feature_ScenesWithRateDialog":"3,9","param_CoinsForRewardedVideo":25,"param_EnergyForTimeFrequency":0.5,"feature_ShouldShowRateButton":true}""");
+        await using var server = await StartAsync($"--RemoteConfig:Path={path}");
+
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["feature_ScenesWithRateDialog"] = "3,9",
+            ["param_CoinsForRewardedVideo"] = "25",
+            ["param_EnergyForTimeFrequency"] = "0.5",
+            ["feature_ShouldShowRateButton"] = "true",
+        }, await ConfigAsync(server));
+
+        // The file is looked at once per second at most (the server's clock).
+        await File.WriteAllTextAsync(path, """{"param_CoinsForRewardedVideo":"40"}""");
+        Assert.Equal("25", (await ConfigAsync(server))["param_CoinsForRewardedVideo"]);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(new Dictionary<string, string> { ["param_CoinsForRewardedVideo"] = "40" }, await ConfigAsync(server));
+
+        // A broken edit or a deleted file keeps the last good document.
+        await File.WriteAllTextAsync(path, """{"param_CoinsForRewardedVideo": """);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("40", (await ConfigAsync(server))["param_CoinsForRewardedVideo"]);
+        Assert.Contains(server.Logs.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("not reloaded", StringComparison.Ordinal));
+        File.Delete(path);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("40", (await server.Client.GetConfigAsync())["param_CoinsForRewardedVideo"]);
+    }
+
+    [Fact]
+    public async Task Ceilings_come_from_the_file_with_a_default_for_other_levels()
+    {
+        var path = FilePath("ceilings.json");
+        await File.WriteAllTextAsync(path, """{"1": 500, "2": 0}""");
+        await using var server = await StartAsync($"--Scores:CeilingsPath={path}", "--Scores:DefaultCeiling=none");
+        var login = await server.LoginAsync("ceiling");
+
+        Assert.Equal(500, await server.Client.UpdateStatisticAsync(login.Token, "Level 1 Leaderboard", 500));
+        Assert.Equal(0, await server.Client.UpdateStatisticAsync(login.Token, "Level 2 Leaderboard", 0));
+        (string Name, long Value, string Error)[] refused =
+        [
+            ("Level 1 Leaderboard", 501, "value 501 is above the ceiling of level 1 (500)"),
+            ("Level 2 Leaderboard", 1, "value 1 is above the ceiling of level 2 (0)"),
+            ("Level 3 Leaderboard", 0, "level 3 has no leaderboard"),
+        ];
+        foreach (var (name, value, error) in refused)
+        {
+            var e = await Assert.ThrowsAsync<LeaderboardException>(() => server.Client.UpdateStatisticAsync(login.Token, name, value));
+            Assert.Equal(LeaderboardErrorCode.InvalidRequest, e.Code);
+            Assert.Equal(error, e.Message);
+        }
+    }
+
+    public static TheoryData<string, string, string> BadSettings => new()
+    {
+        // setting, file content (or empty for none), part of the message
+        { "--Storage:Kind=mysql", "", "Storage:Kind must be \"sqlite\" or \"postgres\"" },
+        { "--Storage:Kind=postgres", "", "Storage:ConnectionString is empty" },
+        { "--RateLimit:PermitsPerWindow=0", "", "RateLimit:PermitsPerWindow must be a whole number from 1" },
+        { "--Sessions:LifetimeMinutes=soon", "", "Sessions:LifetimeMinutes must be a whole number" },
+        { "--RemoteConfig:Path={file}", "", "does not exist" },
+        { "--RemoteConfig:Path={file}", """{"a": {"b": 1}}""", "the value of \"a\" must be text" },
+        { "--RemoteConfig:Path={file}", "[1, 2]", "not a JSON object" },
+        { "--Scores:CeilingsPath={file}", """{"one": 5}""", "\"one\" is not a level id" },
+        { "--Scores:CeilingsPath={file}", """{"1": -5}""", "the ceiling of level 1 must be a whole number 0 or more" },
+        { "--Scores:DefaultCeiling=-1", "", "Scores:DefaultCeiling must be a whole number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public async Task Bad_settings_stop_the_start_with_a_clear_message(string setting, string content, string message)
+    {
+        var file = FilePath("settings-file.json");
+        if (content.Length > 0)
+        {
+            await File.WriteAllTextAsync(file, content);
+        }
+
+        var e = await Assert.ThrowsAsync<SettingsException>(() => StartAsync(setting.Replace("{file}", file, StringComparison.Ordinal)));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+}
