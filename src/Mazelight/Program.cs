@@ -3,6 +3,7 @@ using Mazelight.Engine;
 using Mazelight.Host.Desktop;
 using Mazelight.Menus;
 using Mazelight.Platform;
+using Mazelight.Platform.Localization;
 using Mazelight.Scenes;
 
 namespace Mazelight;
@@ -19,6 +20,13 @@ public static class Program
         {
             Console.Error.WriteLine($"mazelight: {e.Message}");
             return 2;
+        }
+        catch (InvalidDataException e)
+        {
+            // A damaged content file: its message names the file, the field and what was expected.
+            Log.Error(e.Message);
+            Console.Error.WriteLine($"mazelight: {e.Message}");
+            return 3;
         }
     }
 
@@ -41,6 +49,7 @@ public static class Program
         }
 
         using var platform = PlatformServices.Start(args);
+        TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath));
         var world = new World();
         GameScenes.Register(world);
         var host = new DesktopHost(world, new DesktopOptions(screenshot, frames));

@@ -1,0 +1,136 @@
+using Mazelight.Engine;
+
+namespace Mazelight.Tests.Engine;
+
+public class LifecycleTests
+{
+    sealed class Recorder : Component
+    {
+        public static readonly List<string> Calls = new();
+        public string Label = "";
+
+        protected internal override void Awake() => Calls.Add($"{Label}.Awake");
+        protected internal override void OnEnable() => Calls.Add($"{Label}.OnEnable");
+        protected internal override void Start() => Calls.Add($"{Label}.Start");
+        protected internal override void Update() => Calls.Add($"{Label}.Update");
+        protected internal override void OnDisable() => Calls.Add($"{Label}.OnDisable");
+        protected internal override void OnDestroy() => Calls.Add($"{Label}.OnDestroy");
+    }
+
+    sealed class Counter : Component
+    {
+        public int Value;
+    }
+
+    [Fact]
+    public void Scene_wakes_every_object_before_any_start_and_old_scene_is_torn_down_on_load()
+    {
+        Recorder.Calls.Clear();
+        var world = new World();
+        world.RegisterScene("A", _ =>
+        {
+            new SceneObject("a1").AddComponent(new Recorder { Label = "a1" });
+            new SceneObject("a2").AddComponent(new Recorder { Label = "a2" });
+        });
+        world.RegisterScene("B", _ => new SceneObject("b1").AddComponent(new Recorder { Label = "b1" }));
+        world.LoadSceneNow("A");
+        world.Tick(0.016f);
+        Assert.Equal(new[] { "a1.Awake", "a1.OnEnable", "a2.Awake", "a2.OnEnable", "a1.Start", "a2.Start", "a1.Update", "a2.Update" },
+            Recorder.Calls);
+
+        Recorder.Calls.Clear();
+        var load = world.LoadSceneAsync("B");
+        Assert.False(load.IsDone);
+        Assert.Empty(Recorder.Calls);
+        world.Tick(0.016f);
+        Assert.True(load.IsDone);
+        Assert.Equal(new[]
+        {
+            "a2.OnDisable", "a2.OnDestroy", "a1.OnDisable", "a1.OnDestroy",
+            "b1.Awake", "b1.OnEnable", "b1.Start", "b1.Update",
+        }, Recorder.Calls);
+        Assert.Null(world.Find("a1"));
+        Assert.NotNull(world.Find("b1"));
+    }
+
+    [Fact]
+    public void Template_copy_wakes_at_once_and_starts_before_its_first_update()
+    {
+        Recorder.Calls.Clear();
+        var world = new World();
+        world.RegisterScene("A", _ => { });
+        world.LoadSceneNow("A");
+        var template = new Template("T", _ =>
+        {
+            var root = new SceneObject("root");
+            root.AddComponent(new Recorder { Label = "root" });
+            new SceneObject("child", root).AddComponent(new Recorder { Label = "child" });
+            return root;
+        });
+        world.Instantiate(template);
+        Assert.Equal(new[] { "root.Awake", "root.OnEnable", "child.Awake", "child.OnEnable" }, Recorder.Calls);
+        world.Tick(0.016f);
+        Assert.Equal(new[] { "root.Start", "child.Start", "root.Update", "child.Update" }, Recorder.Calls.Skip(4));
+    }
+
+    [Fact]
+    public void Copies_of_a_template_share_no_state()
+    {
+        var world = new World();
+        world.RegisterScene("A", _ => { });
+        world.LoadSceneNow("A");
+        var template = new Template("T", _ =>
+        {
+            var root = new SceneObject("root");
+            root.AddComponent(new Counter { Value = 1 });
+            new SceneObject("child", root);
+            return root;
+        });
+        var a = world.Instantiate(template);
+        var b = world.Instantiate(template);
+        a.GetComponent<Counter>()!.Value = 5;
+        a.Transform.Position = new System.Numerics.Vector3(3, 0, 0);
+        a.Find("child")!.Name = "renamed";
+        Assert.Equal(1, b.GetComponent<Counter>()!.Value);
+        Assert.Equal(System.Numerics.Vector3.Zero, b.Transform.Position);
+        Assert.NotNull(b.Find("child"));
+    }
+
+    [Fact]
+    public void Kept_objects_survive_a_scene_change_and_destruction_waits_for_the_frame_end()
+    {
+        var world = new World();
+        world.RegisterScene("A", _ => { });
+        world.RegisterScene("B", _ => { });
+        world.LoadSceneNow("A");
+        var kept = new SceneObject("kept");
+        world.KeepAcrossScenes(kept);
+        var doomed = new SceneObject("doomed");
+        world.Destroy(doomed);
+        Assert.NotNull(world.Find("doomed"));
+        world.Tick(0.016f);
+        Assert.Null(world.Find("doomed"));
+        world.LoadSceneNow("B");
+        Assert.Same(kept, world.Find("kept"));
+    }
+
+    [Fact]
+    public void Inactive_objects_wake_when_first_activated_and_find_skips_them()
+    {
+        Recorder.Calls.Clear();
+        var world = new World();
+        world.RegisterScene("A", _ =>
+        {
+            var panel = new SceneObject("panel");
+            panel.AddComponent(new Recorder { Label = "panel" });
+            panel.SetActive(false);
+        });
+        world.LoadSceneNow("A");
+        world.Tick(0.016f);
+        Assert.Empty(Recorder.Calls);
+        Assert.Null(world.Find("panel"));
+        var panel = world.ActiveScene!.Roots.Single();
+        panel.SetActive(true);
+        Assert.Equal(new[] { "panel.Awake", "panel.OnEnable" }, Recorder.Calls);
+    }
+}

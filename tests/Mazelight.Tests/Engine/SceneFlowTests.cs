@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Mazelight.Engine;
+using Mazelight.Host;
+using Mazelight.Menus;
+using Mazelight.Scenes;
+
+namespace Mazelight.Tests.Engine;
+
+public class SceneFlowTests
+{
+    [Fact]
+    public void Loader_shows_for_one_second_then_the_main_menu_replaces_it()
+    {
+        var world = new World();
+        GameScenes.Register(world);
+        var host = new HeadlessHost(world);
+        world.LoadSceneNow(SceneNames.Loader);
+        host.Run(0.95f);
+        Assert.Equal(SceneNames.Loader, world.ActiveScene!.Name);
+        host.Run(0.1f);
+        Assert.Equal(SceneNames.MainMenu, world.ActiveScene!.Name);
+        Assert.Null(world.Find("Loader"));
+        Assert.NotNull(world.Find("PlayButton"));
+    }
+}
+
+/// <summary>Runs the real game in a window under the X virtual frame buffer and looks at what it drew.</summary>
+public class ScreenshotTests
+{
+    [Fact]
+    public async Task Loader_screenshot_is_drawn_and_not_blank()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") == null, "CI must run the tests under xvfb-run: DISPLAY is not set.");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("mazelight-shot-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "loader.png");
+            var game = Path.Combine(AppContext.BaseDirectory, "Mazelight.dll");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { game, "--data", Path.Combine(dir.FullName, "data"), "--screenshot", shot, "--frames", "20" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await p.WaitForExitAsync(timeout.Token);
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stdout} {await stderr}");
+            Assert.True(File.Exists(shot));
+
+            var (width, height, distinct, bright) = PngProbe.Inspect(shot);
+            Assert.Equal((1280, 720), (width, height));
+            Assert.True(distinct > 50, $"only {distinct} colours: the picture looks blank");
+            Assert.True(bright > 100, "the gold title should be there");
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}
