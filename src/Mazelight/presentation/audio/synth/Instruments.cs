@@ -1,0 +1,264 @@
+using System.Runtime.CompilerServices;
+
+namespace Mazelight.Presentation.Audio.Synth;
+
+/// <summary>Detuned saws through a low-pass that opens with the envelope: chords.</summary>
+public sealed class PadInstrument : Instrument
+{
+    public Adsr Env { get; init; } = new(0.8f, 0.6f, 0.8f, 1.2f);
+    public int Voices { get; init; } = 3;
+    public float DetuneCents { get; init; } = 9f;
+    public float Cutoff { get; init; } = 900f;
+    /// <summary>How far the envelope opens the filter, as a multiple of the cutoff.</summary>
+    public float CutoffOpen { get; init; } = 1.2f;
+    public float Q { get; init; } = 0.8f;
+    public Waveform Wave { get; init; } = Waveform.Saw;
+    /// <summary>Slow filter sway, in cycles per loop (whole numbers keep the loop seamless).</summary>
+    public int SwayPerLoop { get; init; }
+    public float SwayDepth { get; init; }
+
+    public override float ReleaseSeconds => Env.Release;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Play(Span<float> dest, in NoteEvent note)
+    {
+        int voices = Math.Clamp(Voices, 1, 8);
+        Span<Oscillator> osc = stackalloc Oscillator[voices];
+        Span<float> hz = stackalloc float[voices];
+        var rng = new XorShift32(note.Seed);
+        for (int v = 0; v < voices; v++)
+        {
+            osc[v] = new Oscillator(Wave, rng.NextFloat());
+            float spread = voices == 1 ? 0f : (2f * v / (voices - 1) - 1f) * DetuneCents;
+            hz[v] = note.Hz * Synth.Cents(spread);
+        }
+        var filter = new Svf(Cutoff, Q);
+        float gate = note.GateSeconds;
+        float norm = note.Velocity / MathF.Sqrt(voices);
+        // Envelope and filter move at a control rate of 32 samples; the level is ramped between.
+        float env = Env.Level(0f, gate), step = 0f;
+        for (int i = 0; i < dest.Length; i++)
+        {
+            if ((i & 31) == 0)
+            {
+                float next = Env.Level((i + 32) * Synth.Dt, gate);
+                step = (next - env) / 32f;
+                float cut = Cutoff * (1f + CutoffOpen * env);
+                if (SwayDepth > 0) cut *= 1f + SwayDepth * Synth.Sin01(note.LoopPhase(i) * SwayPerLoop);
+                filter.Set(cut, Q);
+            }
+            float s = 0f;
+            for (int v = 0; v < voices; v++) s += osc[v].Next(hz[v]);
+            dest[i] += filter.Process(s * norm, FilterMode.Low) * env;
+            env += step;
+        }
+    }
+}
+
+/// <summary>A sine sub under a filtered saw whose filter snaps shut: bass lines and pulses.</summary>
+public sealed class BassInstrument : Instrument
+{
+    public Adsr Env { get; init; } = new(0.006f, 0.25f, 0.6f, 0.12f);
+    public float Cutoff { get; init; } = 220f;
+    public float CutoffPeak { get; init; } = 1400f;
+    public float FilterDecaySeconds { get; init; } = 0.18f;
+    public float SubLevel { get; init; } = 0.7f;
+    public float SawLevel { get; init; } = 0.5f;
+    public float Q { get; init; } = 1.1f;
+
+    public override float ReleaseSeconds => Env.Release;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Play(Span<float> dest, in NoteEvent note)
+    {
+        var sub = new Oscillator(Waveform.Sine);
+        var saw = new Oscillator(Waveform.Saw);
+        var filter = new Svf(CutoffPeak, Q);
+        float gate = note.GateSeconds;
+        float k = MathF.Exp(-Synth.Dt * 32f / FilterDecaySeconds);
+        float open = 1f;
+        for (int i = 0; i < dest.Length; i++)
+        {
+            if ((i & 31) == 0)
+            {
+                filter.Set(Cutoff + (CutoffPeak - Cutoff) * open * note.Velocity, Q);
+                open *= k;
+            }
+            float s = sub.Next(note.Hz) * SubLevel + filter.Process(saw.Next(note.Hz) * SawLevel, FilterMode.Low);
+            dest[i] += s * Env.Level(i * Synth.Dt, gate) * note.Velocity;
+        }
+    }
+}
+
+/// <summary>Plucked string for the arpeggio; velocity brightens it.</summary>
+public sealed class PluckInstrument : Instrument
+{
+    public float RingSeconds { get; init; } = 1.4f;
+    public float Brightness { get; init; } = 0.45f;
+
+    public override float ReleaseSeconds => RingSeconds;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Play(Span<float> dest, in NoteEvent note)
+    {
+        int n = Math.Min(dest.Length, note.GateSamples + Synth.Samples(RingSeconds));
+        KarplusStrong.Render(dest[..n], note.Hz, Brightness * (0.6f + 0.4f * note.Velocity), RingSeconds, note.Seed, note.Velocity);
+    }
+}
+
+/// <summary>Square-ish lead tone with a short decay: the tense arpeggio of the match.</summary>
+public sealed class BlipInstrument : Instrument
+{
+    public Adsr Env { get; init; } = new(0.003f, 0.16f, 0.15f, 0.12f);
+    public Waveform Wave { get; init; } = Waveform.Square;
+    public float PulseWidth { get; init; } = 0.35f;
+    public float Cutoff { get; init; } = 1800f;
+    public float Q { get; init; } = 1.4f;
+
+    public override float ReleaseSeconds => Env.Release;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Play(Span<float> dest, in NoteEvent note)
+    {
+        var osc = new Oscillator(Wave, 0f, PulseWidth);
+        var filter = new Svf(Cutoff * (0.7f + 0.5f * note.Velocity), Q);
+        float gate = note.GateSeconds;
+        for (int i = 0; i < dest.Length; i++)
+            dest[i] += filter.Process(osc.Next(note.Hz), FilterMode.Low) * Env.Level(i * Synth.Dt, gate) * note.Velocity;
+    }
+}
+
+/// <summary>
+/// A low, slowly breathing drone: detuned saws and a sub an octave down, the filter swaying
+/// in step with the loop.
+/// </summary>
+public sealed class DroneInstrument : Instrument
+{
+    public Adsr Env { get; init; } = new(2.0f, 0.5f, 1f, 2.0f);
+    public float CutoffLow { get; init; } = 180f;
+    public float CutoffHigh { get; init; } = 700f;
+    public int SwayPerLoop { get; init; } = 4;
+    public float Q { get; init; } = 2.2f;
+
+    public override float ReleaseSeconds => Env.Release;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Play(Span<float> dest, in NoteEvent note)
+    {
+        var rng = new XorShift32(note.Seed);
+        var a = new Oscillator(Waveform.Saw, rng.NextFloat());
+        var b = new Oscillator(Waveform.Saw, rng.NextFloat());
+        var sub = new Oscillator(Waveform.Sine);
+        var filter = new Svf(CutoffLow, Q);
+        float hzA = note.Hz * Synth.Cents(-7f), hzB = note.Hz * Synth.Cents(6f), hzSub = note.Hz * 0.5f;
+        float gate = note.GateSeconds;
+        for (int i = 0; i < dest.Length; i++)
+        {
+            if ((i & 31) == 0)
+            {
+                float sway = 0.5f - 0.5f * Synth.Sin01(note.LoopPhase(i) * SwayPerLoop + 0.25f);
+                filter.Set(Synth.Glide(CutoffLow, CutoffHigh, sway), Q);
+            }
+            float s = filter.Process((a.Next(hzA) + b.Next(hzB)) * 0.5f, FilterMode.Low) + sub.Next(hzSub) * 0.45f;
+            dest[i] += s * Env.Level(i * Synth.Dt, gate) * note.Velocity;
+        }
+    }
+}
+
+/// <summary>A kick: a sine that falls in pitch, with a tiny click on top.</summary>
+public sealed class KickInstrument : Instrument
+{
+    public float HzStart { get; init; } = 130f;
+    public float HzEnd { get; init; } = 45f;
+    public float PitchSeconds { get; init; } = 0.06f;
+    public float DecaySeconds { get; init; } = 0.35f;
+    public float Click { get; init; } = 0.15f;
+
+    public override float ReleaseSeconds => DecaySeconds;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Play(Span<float> dest, in NoteEvent note)
+    {
+        int n = Math.Min(dest.Length, Synth.Samples(DecaySeconds));
+        float phase = 0f;
+        var rng = new XorShift32(note.Seed);
+        var lp = new OnePole(3000f);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * Synth.Dt;
+            float hz = HzEnd + (HzStart - HzEnd) * MathF.Exp(-t / PitchSeconds);
+            float x = 1f - t / DecaySeconds;
+            float s = Synth.Sin01(phase) * x * x;
+            phase += hz * Synth.Dt;
+            if (i < 200) s += lp.Low(rng.NextBipolar()) * Click * (1f - i / 200f);
+            dest[i] += s * note.Velocity;
+        }
+    }
+}
+
+/// <summary>Filtered noise hits, with an optional pitched body: hats, shakers, brushes, snares, toms.</summary>
+public sealed class NoiseDrumInstrument : Instrument
+{
+    public NoiseColor Color { get; init; } = NoiseColor.White;
+    public FilterMode Mode { get; init; } = FilterMode.High;
+    public float Hz { get; init; } = 7000f;
+    public float Q { get; init; } = 0.7f;
+    public float AttackSeconds { get; init; } = 0.001f;
+    public float DecaySeconds { get; init; } = 0.06f;
+    /// <summary>A sine body under the noise (snare shell, tom); none when zero.</summary>
+    public float BodyHz { get; init; }
+    public float BodyLevel { get; init; }
+
+    public override float ReleaseSeconds => AttackSeconds + DecaySeconds;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Play(Span<float> dest, in NoteEvent note)
+    {
+        int n = Math.Min(dest.Length, Synth.Samples(AttackSeconds + DecaySeconds));
+        var noise = new NoiseSource(Color, note.Seed);
+        var filter = new Svf(Hz, Q);
+        var body = new Oscillator(Waveform.Sine);
+        int a = Math.Max(1, Synth.Samples(AttackSeconds));
+        float k = MathF.Exp(MathF.Log(0.001f) / Math.Max(1, n - a));
+        float env = 1f;
+        for (int i = 0; i < n; i++)
+        {
+            float rise = i < a ? i / (float)a : 1f;
+            float s = filter.Process(noise.Next(), Mode);
+            if (BodyLevel > 0) s += body.Next(BodyHz * (1f + 0.3f * env)) * BodyLevel;
+            dest[i] += s * rise * env * note.Velocity * (1f - i / (float)n);
+            if (i >= a) env *= k;
+        }
+    }
+}
+
+/// <summary>Two-operator FM bell for sparse melody notes.</summary>
+public sealed class BellInstrument : Instrument
+{
+    public float Ratio { get; init; } = 3.5f;
+    public float Index { get; init; } = 2.2f;
+    public float DecaySeconds { get; init; } = 2.4f;
+
+    public override float ReleaseSeconds => DecaySeconds;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Play(Span<float> dest, in NoteEvent note)
+    {
+        int n = Math.Min(dest.Length, Synth.Samples(DecaySeconds));
+        float k = MathF.Exp(MathF.Log(0.001f) / n);
+        float ki = MathF.Exp(MathF.Log(0.01f) / n);
+        float env = 1f, idx = Index, pc = 0f, pm = 0f;
+        float dc = note.Hz * Synth.Dt, dm = note.Hz * Ratio * Synth.Dt;
+        int a = Synth.Samples(0.004);
+        for (int i = 0; i < n; i++)
+        {
+            float rise = i < a ? i / (float)a : 1f;
+            float fade = i > n - 400 ? (n - i) / 400f : 1f;
+            dest[i] += Synth.Sin01(pc + Synth.Sin01(pm) * idx / (2f * MathF.PI)) * env * rise * fade * note.Velocity;
+            pc += dc; if (pc >= 1f) pc -= 1f;
+            pm += dm; if (pm >= 1f) pm -= 1f;
+            env *= k;
+            idx *= ki;
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using System.Runtime.CompilerServices;
+
+namespace Mazelight.Presentation.Audio.Synth;
+
+/// <summary>Where a clip's level should land: its peak, and a window for its RMS.</summary>
+public readonly record struct LoudnessTarget(float PeakDb, float RmsLowDb, float RmsHighDb)
+{
+    public static readonly LoudnessTarget Effect = new(-1f, -19.5f, -16.5f);
+    public static readonly LoudnessTarget Music = new(-1f, -21.5f, -18.5f);
+}
+
+/// <summary>Finishing steps from a float mix to a clip: loops, levels, edges, 16-bit samples.</summary>
+public static class Mastering
+{
+    /// <summary>Adds whatever rings past <paramref name="loopLength"/> back onto the start, as a looping player would hear it.</summary>
+    public static float[] FoldTail(float[] extended, int loopLength)
+    {
+        var loop = new float[loopLength];
+        for (int i = 0; i < extended.Length; i++) loop[i % loopLength] += extended[i];
+        return loop;
+    }
+
+    /// <summary>
+    /// Makes a loop of <paramref name="loopLength"/> from a render that runs on past it: the run-on
+    /// fades out over the loop's start while the start fades in (equal power, for noise-like sound).
+    /// </summary>
+    public static float[] CrossfadeLoop(float[] rendered, int loopLength)
+    {
+        int fade = rendered.Length - loopLength;
+        if (fade <= 0 || fade > loopLength)
+            throw new ArgumentException($"Need between 1 and {loopLength} samples past the loop, got {fade}.", nameof(rendered));
+        var loop = new float[loopLength];
+        Array.Copy(rendered, loop, loopLength);
+        for (int i = 0; i < fade; i++)
+        {
+            float x = (i + 0.5f) / fade * (MathF.PI / 2f);
+            loop[i] = rendered[i] * MathF.Sin(x) + rendered[loopLength + i] * MathF.Cos(x);
+        }
+        return loop;
+    }
+
+    /// <summary>Removes DC and sub-bass rumble. A loop is filtered as it will play: its end feeds its start.</summary>
+    public static void RemoveDc(Span<float> x, bool loop, float cutoffHz = 20f)
+    {
+        var hp = new OnePole(cutoffHz);
+        if (loop)
+        {
+            // The filter settles within a fraction of a second, so a pass over the end primes it.
+            int warm = Math.Min(x.Length, Synth.Samples(0.5));
+            for (int i = x.Length - warm; i < x.Length; i++) hp.High(x[i]);
+        }
+        for (int i = 0; i < x.Length; i++) x[i] = hp.High(x[i]);
+    }
+
+    /// <summary>Short linear fades so a one-shot starts and ends on silence.</summary>
+    public static void FadeEdges(Span<float> x, float inSeconds, float outSeconds)
+    {
+        int fi = Math.Min(x.Length, Synth.Samples(inSeconds));
+        for (int i = 0; i < fi; i++) x[i] *= i / (float)fi;
+        int fo = Math.Min(x.Length, Synth.Samples(outSeconds));
+        for (int i = 0; i < fo; i++) x[x.Length - 1 - i] *= i / (float)fo;
+    }
+
+    public static float Peak(ReadOnlySpan<float> x)
+    {
+        float p = 0f;
+        foreach (float v in x) p = MathF.Max(p, MathF.Abs(v));
+        return p;
+    }
+
+    public static double Rms(ReadOnlySpan<float> x)
+    {
+        if (x.IsEmpty) return 0;
+        double s = 0;
+        foreach (float v in x) s += (double)v * v;
+        return Math.Sqrt(s / x.Length);
+    }
+
+    /// <summary>
+    /// Brings the peak to the target when that leaves the RMS inside its window. A clip too dense
+    /// for that is turned down to the top of the window (its peak stays lower); a clip too spiky is
+    /// turned up to the bottom of the window and its peaks are limited to the target.
+    /// </summary>
+    public static void Normalise(Span<float> x, LoudnessTarget target, bool loop)
+    {
+        float peak = Peak(x);
+        double rms = Rms(x);
+        if (peak <= 0f || rms <= 0) return;
+        float ceiling = Synth.DbToGain(target.PeakDb);
+        double low = Synth.DbToGain(target.RmsLowDb);
+        double high = Synth.DbToGain(target.RmsHighDb);
+        double gain = ceiling / peak;
+        double rmsAtPeak = rms * gain;
+        if (rmsAtPeak > high)
+        {
+            Scale(x, (float)(high / rms));
+            return;
+        }
+        if (rmsAtPeak >= low)
+        {
+            Scale(x, (float)gain);
+            return;
+        }
+        // Limiting lowers the RMS a little, so aim a hair above the window's floor and repeat.
+        double aim = low * 1.02;
+        for (int pass = 0; pass < 6; pass++)
+        {
+            Scale(x, (float)(aim / Rms(x)));
+            Limit(x, ceiling, loop);
+            if (Rms(x) >= low) break;
+        }
+    }
+
+    public static void Scale(Span<float> x, float gain)
+    {
+        for (int i = 0; i < x.Length; i++) x[i] *= gain;
+    }
+
+    /// <summary>
+    /// Look-ahead peak limiter: the gain falls smoothly over 1.5 ms before a peak and recovers over
+    /// about 60 ms, so no sample passes the ceiling and the gain never steps.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Limit(Span<float> x, float ceiling, bool loop)
+    {
+        int n = x.Length;
+        if (n == 0) return;
+        int w = Math.Min(n, 64);
+        // Needed gain per sample, extended by w on both sides (wrapped for a loop, unity otherwise).
+        var need = new float[n + 2 * w];
+        for (int i = 0; i < need.Length; i++)
+        {
+            int j = i - w;
+            float v = j >= 0 && j < n ? x[j] : loop ? x[((j % n) + n) % n] : 0f;
+            float a = MathF.Abs(v);
+            need[i] = a > ceiling ? ceiling / a : 1f;
+        }
+        // Minimum over the next w samples (monotonic queue), then a w-wide average: the average of
+        // minima that all cover sample i can never exceed the gain sample i needs.
+        var min = new float[need.Length];
+        var queue = new int[need.Length];
+        int head = 0, tail = 0;
+        for (int i = need.Length - 1; i >= 0; i--)
+        {
+            while (tail > head && need[queue[tail - 1]] >= need[i]) tail--;
+            queue[tail++] = i;
+            while (queue[head] >= i + w) head++;
+            min[i] = need[queue[head]];
+        }
+        var gain = new float[need.Length];
+        double sum = 0;
+        for (int i = 0; i < need.Length; i++)
+        {
+            sum += min[i];
+            if (i >= w) sum -= min[i - w];
+            gain[i] = (float)(sum / Math.Min(i + 1, w));
+        }
+        // Slow recovery; a loop gets a second lap so its start recovers from its end.
+        float release = 1f - MathF.Exp(-1f / (0.06f * Synth.SampleRate));
+        float g = 1f;
+        int laps = loop ? 2 : 1;
+        for (int lap = 0; lap < laps; lap++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float target = gain[i + w];
+                g = target < g ? target : g + (target - g) * release;
+                if (lap == laps - 1) x[i] *= g;
+            }
+        }
+        // Floating-point slack: clamp what is left a hair over the ceiling.
+        for (int i = 0; i < n; i++) x[i] = Math.Clamp(x[i], -ceiling, ceiling);
+    }
+
+    public static short[] ToPcm16(ReadOnlySpan<float> x)
+    {
+        var pcm = new short[x.Length];
+        for (int i = 0; i < x.Length; i++)
+            pcm[i] = (short)Math.Clamp((int)MathF.Round(x[i] * 32767f), -32768, 32767);
+        return pcm;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using Mazelight.Engine;
+
+namespace Mazelight.Presentation.Audio.Synth;
+
+/// <summary>What a clip is, which sets how long it may be and how loud it is made.</summary>
+public enum ClipKind
+{
+    /// <summary>Interface clicks: 10–30 ms.</summary>
+    Click,
+    /// <summary>Steps and hits: under 0.5 s.</summary>
+    Hit,
+    /// <summary>Other effects: under 2 s.</summary>
+    Effect,
+    /// <summary>Win and lose fanfares: under 3 s.</summary>
+    Fanfare,
+    /// <summary>Background music: at least 30 s before it repeats.</summary>
+    Music,
+}
+
+/// <summary>One named clip of the game and how it is meant to be played.</summary>
+public sealed record ClipInfo(string Name, ClipKind Kind, bool Loops)
+{
+    public float MinSeconds => Kind switch { ClipKind.Click => 0.010f, ClipKind.Music => 30f, _ => 0.010f };
+    public float MaxSeconds => Kind switch
+    {
+        ClipKind.Click => 0.030f,
+        ClipKind.Hit => 0.5f,
+        ClipKind.Effect => 2f,
+        ClipKind.Fanfare => 3f,
+        _ => 120f,
+    };
+    public LoudnessTarget Loudness => Kind == ClipKind.Music ? LoudnessTarget.Music : LoudnessTarget.Effect;
+}
+
+/// <summary>
+/// Every sound effect and music track of the game, synthesized on first request and kept.
+/// Safe to use from several threads: the host may make them all on a background thread
+/// (<see cref="PrepareAll"/>) while the game already asks for some.
+/// </summary>
+public sealed class SoundLibrary
+{
+    private static readonly (ClipInfo Info, Func<float[]> Make)[] Recipes =
+    [
+        (new("playerMove", ClipKind.Hit, Loops: true), Effects.PlayerMove),
+        (new("playerHitTheWall", ClipKind.Hit, Loops: false), Effects.PlayerHitTheWall),
+        (new("dragonWokeUp", ClipKind.Effect, Loops: false), Effects.DragonWokeUp),
+        (new("dragonMove", ClipKind.Effect, Loops: true), Effects.DragonMove),
+        (new("dragonAtack", ClipKind.Hit, Loops: false), Effects.DragonAtack),
+        (new("playerDie", ClipKind.Effect, Loops: false), Effects.PlayerDie),
+        (new("playerLose", ClipKind.Fanfare, Loops: false), Effects.PlayerLose),
+        (new("playerWin", ClipKind.Fanfare, Loops: false), Effects.PlayerWin),
+        (new("allLose", ClipKind.Fanfare, Loops: false), Effects.AllLose),
+        (new("playersFight", ClipKind.Effect, Loops: false), Effects.PlayersFight),
+        (new("pickUpTreasure", ClipKind.Effect, Loops: false), Effects.PickUpTreasure),
+        (new("webTrap", ClipKind.Effect, Loops: false), Effects.WebTrap),
+        (new("pikeTrap", ClipKind.Hit, Loops: false), Effects.PikeTrap),
+        (new("teleportTrap", ClipKind.Effect, Loops: false), Effects.TeleportTrap),
+        (new("poisonTrap", ClipKind.Hit, Loops: false), Effects.PoisonTrap),
+        (new("poisonDamage", ClipKind.Effect, Loops: false), Effects.PoisonDamage),
+        (new("usePotionBonus", ClipKind.Effect, Loops: false), Effects.UsePotionBonus),
+        (new("useTorch", ClipKind.Effect, Loops: false), Effects.UseTorch),
+        (new("useScroll", ClipKind.Effect, Loops: false), Effects.UseScroll),
+        (new("buttonClick", ClipKind.Click, Loops: false), Effects.ButtonClick),
+        (new("playButtonClick", ClipKind.Hit, Loops: false), Effects.PlayButtonClick),
+        (new("barbarianAbility", ClipKind.Effect, Loops: false), Effects.BarbarianAbility),
+        (new("knightAbility", ClipKind.Effect, Loops: false), Effects.KnightAbility),
+        (new("mageAbility", ClipKind.Effect, Loops: false), Effects.MageAbility),
+        (new("rangerAbility", ClipKind.Effect, Loops: false), Effects.RangerAbility),
+        (new("thiefAbility", ClipKind.Effect, Loops: false), Effects.ThiefAbility),
+        (new("menuBackground", ClipKind.Music, Loops: true), () => Music.Menu().Render()),
+        (new("gameBackground", ClipKind.Music, Loops: true), () => Music.Match().Render()),
+    ];
+
+    private static readonly Dictionary<string, int> IndexByName = BuildIndex();
+    private static readonly string[] Effect = Recipes.Where(r => r.Info.Kind != ClipKind.Music).Select(r => r.Info.Name).ToArray();
+    private static readonly string[] MusicTracks = Recipes.Where(r => r.Info.Kind == ClipKind.Music).Select(r => r.Info.Name).ToArray();
+    private static readonly Lazy<SoundLibrary> SharedLibrary = new(() => new SoundLibrary());
+
+    private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _made = new(StringComparer.Ordinal);
+
+    /// <summary>One library for the whole run, so every clip is made once.</summary>
+    public static SoundLibrary Shared => SharedLibrary.Value;
+
+    /// <summary>The 26 sound effects, by the names the audio manager's sources have.</summary>
+    public IReadOnlyList<string> EffectNames => Effect;
+
+    public IReadOnlyList<string> MusicNames => MusicTracks;
+
+    /// <summary>Effects first, then music.</summary>
+    public IReadOnlyList<string> AllNames => [.. Effect, .. MusicTracks];
+
+    public static bool Exists(string name) => IndexByName.ContainsKey(name);
+
+    public ClipInfo Info(string name) => Recipes[IndexOf(name)].Info;
+
+    /// <summary>True for the walk sounds and the music: play them on a loop.</summary>
+    public bool Loops(string name) => Info(name).Loops;
+
+    /// <summary>The clip of that name, made the first time it is asked for (concurrent callers wait for the one making it).</summary>
+    public AudioClip Get(string name)
+    {
+        IndexOf(name);
+        return _made.GetOrAdd(name, n => new Lazy<AudioClip>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    public bool IsMade(string name) => _made.TryGetValue(name, out var lazy) && lazy.IsValueCreated;
+
+    /// <summary>Makes every clip, effects first (they are quick), stopping between clips when cancelled.</summary>
+    public void PrepareAll(CancellationToken cancel = default)
+    {
+        foreach (string name in AllNames)
+        {
+            cancel.ThrowIfCancellationRequested();
+            Get(name);
+        }
+    }
+
+    /// <summary>Synthesizes and masters one clip, without the cache (benchmarks, export).</summary>
+    public static AudioClip Make(string name)
+    {
+        var (info, recipe) = Recipes[IndexOf(name)];
+        float[] mix = recipe();
+        Mastering.RemoveDc(mix, info.Loops);
+        Mastering.Normalise(mix, info.Loudness, info.Loops);
+        // A one-shot starts and ends on silence; a loop is left whole, its seam is already smooth.
+        if (!info.Loops) Mastering.FadeEdges(mix, 0.0003f, Math.Min(0.005f, mix.Length * Synth.Dt / 4f));
+        return new AudioClip(info.Name, Synth.SampleRate, Mastering.ToPcm16(mix));
+    }
+
+    private static int IndexOf(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (IndexByName.TryGetValue(name, out int index)) return index;
+        throw new ArgumentException($"No sound named \"{name}\"; the sounds are: {string.Join(", ", Recipes.Select(r => r.Info.Name))}.", nameof(name));
+    }
+
+    private static Dictionary<string, int> BuildIndex()
+    {
+        var map = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < Recipes.Length; i++) map.Add(Recipes[i].Info.Name, i);
+        return map;
+    }
+}
