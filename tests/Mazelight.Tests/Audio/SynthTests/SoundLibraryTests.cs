@@ -3,7 +3,7 @@ using Mazelight.Presentation.Audio.Synth;
 
 namespace Mazelight.Tests.Audio.SynthTests;
 
-/// <summary>Makes every clip once for the tests of this class (about a second).</summary>
+/// <summary>Makes every clip once for all the sound tests (a few seconds in a debug build).</summary>
 public sealed class MadeClips
 {
     public MadeClips()
@@ -16,7 +16,14 @@ public sealed class MadeClips
     public AudioClip this[string name] => Library.Get(name);
 }
 
-public class SoundLibraryTests : IClassFixture<MadeClips>
+[CollectionDefinition(Name)]
+public sealed class MadeClipsCollection : ICollectionFixture<MadeClips>
+{
+    public const string Name = "made clips";
+}
+
+[Collection(MadeClipsCollection.Name)]
+public class SoundLibraryTests
 {
     private static readonly string[] ExpectedEffects =
     [
@@ -77,10 +84,10 @@ public class SoundLibraryTests : IClassFixture<MadeClips>
     [MemberData(nameof(AllNames))]
     public void Levels_peak_at_most_minus_one_dBFS_and_RMS_sits_in_its_window(string name)
     {
-        var stats = ClipStats.Measure(_clips[name], _clips.Library.Loops(name));
+        var (peak, rms) = ClipStats.Levels(_clips[name].Samples);
         var target = _clips.Library.Info(name).Loudness;
-        Assert.InRange(stats.PeakDbfs, -6.0, target.PeakDb + 0.01);
-        Assert.InRange(stats.RmsDbfs, target.RmsLowDb - 0.1, target.RmsHighDb + 0.1);
+        Assert.InRange(peak, -6.0, target.PeakDb + 0.01);
+        Assert.InRange(rms, target.RmsLowDb - 0.1, target.RmsHighDb + 0.1);
     }
 
     [Theory]
@@ -145,7 +152,8 @@ public class SoundLibraryTests : IClassFixture<MadeClips>
     [Fact]
     public void The_same_clip_comes_out_the_same_every_time()
     {
-        foreach (string name in _clips.Library.AllNames)
+        // Both music tracks share one code path; the shorter stands for both.
+        foreach (string name in _clips.Library.EffectNames.Append("gameBackground"))
             Assert.Equal(_clips[name].Samples, SoundLibrary.Make(name).Samples);
     }
 

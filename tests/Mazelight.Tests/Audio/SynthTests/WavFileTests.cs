@@ -4,8 +4,13 @@ using Mazelight.Presentation.Audio.Synth;
 
 namespace Mazelight.Tests.Audio.SynthTests;
 
+[Collection(MadeClipsCollection.Name)]
 public class WavFileTests
 {
+    private readonly MadeClips _clips;
+
+    public WavFileTests(MadeClips clips) => _clips = clips;
+
     private static readonly AudioClip Small = new("small", 44100, [0, 1, -1, short.MaxValue, short.MinValue, 1234]);
 
     private static byte[] Bytes(AudioClip clip)
@@ -78,7 +83,7 @@ public class WavFileTests
         string dir = Path.Combine(Path.GetTempPath(), "mazelight-sounds-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var lib = new SoundLibrary();
+            var lib = _clips.Library;
             var rows = SoundExport.WriteAll(dir, lib);
             Assert.Equal(lib.AllNames, rows.Select(r => r.Name));
             Assert.Equal(28, Directory.GetFiles(dir, "*.wav").Length);

@@ -8,16 +8,22 @@ public readonly record struct ClipStats(string Name, double Seconds, double Peak
     public static ClipStats Measure(AudioClip clip, bool loops)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        var (peak, rms) = Levels(clip.Samples);
+        return new ClipStats(clip.Name, clip.Length, peak, rms, Spectrum.Centroid(clip.Samples, clip.SampleRate), loops);
+    }
+
+    /// <summary>Peak and RMS of 16-bit samples, in dB below full scale.</summary>
+    public static (double PeakDbfs, double RmsDbfs) Levels(ReadOnlySpan<short> samples)
+    {
         int peak = 0;
         double sum = 0;
-        foreach (short s in clip.Samples)
+        foreach (short s in samples)
         {
             peak = Math.Max(peak, Math.Abs((int)s));
             sum += (double)s * s;
         }
-        double rms = clip.Samples.Length == 0 ? 0 : Math.Sqrt(sum / clip.Samples.Length);
-        return new ClipStats(clip.Name, clip.Length, Synth.GainToDb(peak / 32768.0), Synth.GainToDb(rms / 32768.0),
-            Spectrum.Centroid(clip.Samples, clip.SampleRate), loops);
+        double rms = samples.IsEmpty ? 0 : Math.Sqrt(sum / samples.Length);
+        return (Synth.GainToDb(peak / 32768.0), Synth.GainToDb(rms / 32768.0));
     }
 }
 

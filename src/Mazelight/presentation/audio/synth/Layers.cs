@@ -73,7 +73,7 @@ public sealed class Canvas
         float hzEnd = t.HzEnd > 0 ? t.HzEnd : t.Hz;
         float sweep = t.SweepSeconds > 0 ? t.SweepSeconds : sounding;
         float cutEnd = t.CutoffEnd > 0 ? t.CutoffEnd : t.Cutoff;
-        int voices = Math.Max(1, t.Unison);
+        int voices = Math.Clamp(t.Unison, 1, 16);
         Span<Oscillator> osc = stackalloc Oscillator[voices];
         Span<float> detune = stackalloc float[voices];
         for (int v = 0; v < voices; v++)

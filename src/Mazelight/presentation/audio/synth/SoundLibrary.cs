@@ -75,6 +75,7 @@ public sealed class SoundLibrary
     private static readonly Dictionary<string, int> IndexByName = BuildIndex();
     private static readonly string[] Effect = Recipes.Where(r => r.Info.Kind != ClipKind.Music).Select(r => r.Info.Name).ToArray();
     private static readonly string[] MusicTracks = Recipes.Where(r => r.Info.Kind == ClipKind.Music).Select(r => r.Info.Name).ToArray();
+    private static readonly string[] All = [.. Effect, .. MusicTracks];
     private static readonly Lazy<SoundLibrary> SharedLibrary = new(() => new SoundLibrary());
 
     private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _made = new(StringComparer.Ordinal);
@@ -88,7 +89,7 @@ public sealed class SoundLibrary
     public IReadOnlyList<string> MusicNames => MusicTracks;
 
     /// <summary>Effects first, then music.</summary>
-    public IReadOnlyList<string> AllNames => [.. Effect, .. MusicTracks];
+    public IReadOnlyList<string> AllNames => All;
 
     public static bool Exists(string name) => IndexByName.ContainsKey(name);
 

@@ -22,7 +22,7 @@ public static class Synth
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Glide(float from, float to, float x)
     {
-        if (x <= 0) return from;
+        if (x <= 0 || from == to) return from;
         if (x >= 1) return to;
         return from * MathF.Pow(to / from, x);
     }
