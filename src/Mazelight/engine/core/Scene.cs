@@ -10,8 +10,19 @@ public sealed class Scene
     public string Name { get; }
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    internal bool Unloading { get; set; }
+
     internal void AddRoot(SceneObject o) => roots.Add(o);
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (Unloading) return;
+        // Most removals are of recent objects: search from the end.
+        var i = roots.LastIndexOf(o);
+        if (i >= 0) roots.RemoveAt(i);
+    }
+
+    internal void ClearRoots() => roots.Clear();
 
     /// <summary>The first active object of that name, depth first over the roots.</summary>
     public SceneObject? Find(string name)

@@ -94,7 +94,9 @@ public sealed class World
         if (ActiveScene != null)
         {
             var old = ActiveScene;
+            old.Unloading = true;
             for (var i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
+            old.ClearRoots();
         }
         var scene = new Scene(name);
         ActiveScene = scene;
@@ -340,7 +342,8 @@ public sealed class World
             c.LateUpdateSlot = -1;
             lateHoles++;
         }
-        pendingStart.Remove(c);
+        // Left in the start list on purpose: the start pass skips destroyed components, and removing
+        // here would make tearing down a big scene quadratic.
     }
 
     /// <summary>Destroys an object and its subtree at once; game code uses <see cref="Destroy"/>.</summary>

@@ -41,7 +41,6 @@ public sealed class DesktopHost
     /// <returns>The process exit code.</returns>
     public int Run(string firstScene)
     {
-        var started = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var screenshot = options.ScreenshotPath != null;
         var (w, h, x, y, fullscreen) = screenshot ? (options.Width, options.Height, null, null, false) : WindowMemory.Load();
@@ -96,7 +95,8 @@ public sealed class DesktopHost
             if (!firstFrameLogged)
             {
                 firstFrameLogged = true;
-                Log.Debug($"First frame drawn {started.Elapsed.TotalMilliseconds:F0} ms after the host started.");
+                var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Debug($"First frame drawn {sinceProcessStart.TotalMilliseconds:F0} ms after the process started.");
             }
         }
         AverageFps = frames / Math.Max(1e-6, loop.Elapsed.TotalSeconds);
