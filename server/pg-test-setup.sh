@@ -69,4 +69,5 @@ if [ "$(psql_admin -c "SELECT 1 FROM pg_database WHERE datname = '$DB'")" != "1"
   psql_admin -c "CREATE DATABASE \"$DB\" OWNER \"$ROLE\"" >&2
 fi
 
-echo "Host=127.0.0.1;Port=$PORT;Username=$ROLE;Password=$PASSWORD;Database=$DB"
+# Loopback only, so TLS would only cost CPU (it shows in the benchmark).
+echo "Host=127.0.0.1;Port=$PORT;Username=$ROLE;Password=$PASSWORD;Database=$DB;SSL Mode=Disable"

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Mazelight.Leaderboard;
 
 public sealed record LeaderboardServiceOptions
@@ -28,6 +30,14 @@ public sealed class LeaderboardService : ILeaderboardBackend
     private const int MinPasswordLength = 6;
     private const int MaxPasswordLength = 128;
     private static readonly TimeSpan SweepInterval = TimeSpan.FromHours(1);
+
+    // Every request names its token; remembering checked sessions for a while saves a database
+    // round trip on each. Sessions are never revoked early, so a cached one is as good as the row.
+    private static readonly TimeSpan SessionCacheTime = TimeSpan.FromMinutes(5);
+    private const int MaxCachedSessions = 100_000;
+    private readonly ConcurrentDictionary<string, CachedSession> sessions = new(StringComparer.Ordinal);
+
+    private readonly record struct CachedSession(long PlayerId, DateTimeOffset ExpiresAt, DateTimeOffset CachedUntil);
 
     private readonly ILeaderboardStore store;
     private readonly IScoreCeiling ceiling;
@@ -115,10 +125,25 @@ public sealed class LeaderboardService : ILeaderboardBackend
             throw LeaderboardException.Unauthorized("invalid session token");
         }
 
-        var session = await store.FindSessionAsync(SessionTokens.HashToken(token), cancellationToken)
-            ?? throw LeaderboardException.Unauthorized("invalid session token");
-        if (session.ExpiresAt <= time.GetUtcNow())
+        var now = time.GetUtcNow();
+        var hash = SessionTokens.HashToken(token);
+        var key = Convert.ToHexString(hash);
+        if (!sessions.TryGetValue(key, out var session) || session.CachedUntil <= now)
         {
+            var stored = await store.FindSessionAsync(hash, cancellationToken)
+                ?? throw LeaderboardException.Unauthorized("invalid session token");
+            session = new CachedSession(stored.PlayerId, stored.ExpiresAt, now + SessionCacheTime);
+            if (sessions.Count >= MaxCachedSessions)
+            {
+                sessions.Clear();
+            }
+
+            sessions[key] = session;
+        }
+
+        if (session.ExpiresAt <= now)
+        {
+            sessions.TryRemove(key, out _);
             throw LeaderboardException.Unauthorized("session expired; log in again");
         }
 

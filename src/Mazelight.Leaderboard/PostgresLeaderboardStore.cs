@@ -5,12 +5,14 @@ namespace Mazelight.Leaderboard;
 
 /// <summary>
 /// The store over PostgreSQL, for when one machine is not enough. Connections come from Npgsql's pool
-/// with statements prepared automatically; a score update is one upsert, so the row lock alone keeps
-/// concurrent updates from losing the higher value.
+/// with statements prepared automatically. Score updates are committed in batches
+/// (<see cref="ScoreBatcher"/>), each batch one upsert whose row locks keep concurrent updates
+/// from losing the higher value.
 /// </summary>
 public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
 {
     private readonly NpgsqlDataSource dataSource;
+    private readonly ScoreBatcher scores;
 
     public PostgresLeaderboardStore(string connectionString)
     {
@@ -21,7 +23,12 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
             builder.MaxAutoPrepare = 32;
         }
 
+        // The store never changes session state, so a pooled connection needs no reset (which
+        // would also drop the prepared statements).
+        builder.NoResetOnClose = true;
+
         dataSource = NpgsqlDataSource.Create(builder);
+        scores = new ScoreBatcher(CommitScoresAsync);
     }
 
     public override async Task InitializeAsync(CancellationToken cancellationToken = default)
@@ -59,19 +66,121 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
         => await dataSource.OpenConnectionAsync(cancellationToken);
 
-    protected override async Task<int> UpsertScoreAsync(DbConnection connection, long playerId, int levelId, int value, CancellationToken cancellationToken)
+    public override Task<int> SubmitScoreAsync(long playerId, int levelId, int value, CancellationToken cancellationToken = default)
+        => scores.SubmitAsync(playerId, levelId, value, cancellationToken);
+
+    // One statement for the whole batch. The conflicting row is locked and re-read, so the higher
+    // value always wins; an update that does not raise the value keeps the row (and its seq, which
+    // decides ties). Rows take their seq in the order the updates arrived.
+    private const string UpsertSql = """
+        INSERT INTO statistics (level_id, player_id, value, seq)
+        SELECT level_id, player_id, value, nextval('statistics_seq')
+        FROM unnest(@levels, @players, @values) WITH ORDINALITY AS t(level_id, player_id, value, n)
+        ORDER BY n
+        ON CONFLICT (level_id, player_id) DO UPDATE SET
+            seq = CASE WHEN EXCLUDED.value > statistics.value THEN EXCLUDED.seq ELSE statistics.seq END,
+            value = greatest(statistics.value, EXCLUDED.value)
+        RETURNING level_id, player_id, value
+        """;
+
+    private async Task<int[]> CommitScoresAsync(IReadOnlyList<ScoreWrite> batch)
     {
-        // ON CONFLICT re-checks the WHERE against the latest row under its lock: the higher value always wins.
-        var stored = await ScalarAsync(connection, null,
-            "INSERT INTO statistics (level_id, player_id, value, seq) VALUES (@level, @player, @value, nextval('statistics_seq')) "
-            + "ON CONFLICT (level_id, player_id) DO UPDATE SET value = EXCLUDED.value, seq = EXCLUDED.seq "
-            + "WHERE EXCLUDED.value > statistics.value RETURNING value",
-            cancellationToken, ("level", levelId), ("player", playerId), ("value", (long)value))
-            ?? await ScalarAsync(connection, null,
-                "SELECT value FROM statistics WHERE level_id = @level AND player_id = @player",
-                cancellationToken, ("level", levelId), ("player", playerId));
-        return checked((int)(long)stored!);
+        // One statement may not change a row twice: fold a player's updates into the best one,
+        // which keeps its place in the arrival order.
+        var best = new Dictionary<(int Level, long Player), (int Value, int Arrival)>();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var key = (batch[i].LevelId, batch[i].PlayerId);
+            if (!best.TryGetValue(key, out var seen) || batch[i].Value > seen.Value)
+            {
+                best[key] = (batch[i].Value, i);
+            }
+        }
+
+        var rows = best.OrderBy(r => r.Value.Arrival).ToArray();
+        var stored = new Dictionary<(int, long), int>(rows.Length);
+        await using (var connection = await dataSource.OpenConnectionAsync())
+        await using (var command = Command(connection, null, UpsertSql,
+            ("levels", rows.Select(r => r.Key.Level).ToArray()),
+            ("players", rows.Select(r => r.Key.Player).ToArray()),
+            ("values", rows.Select(r => (long)r.Value.Value).ToArray())))
+        await using (var reader = await command.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                stored[(reader.GetInt32(0), reader.GetInt64(1))] = checked((int)reader.GetInt64(2));
+            }
+        }
+
+        return batch.Select(w => stored[(w.LevelId, w.PlayerId)]).ToArray();
     }
 
-    public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    // One statement: one snapshot and one round trip. Counting the rows ahead walks the rank index
+    // only up to the player (two ranges, as an OR would scan the whole level); MATERIALIZED keeps the
+    // planner from re-running the counts inside the page; the page is a LATERAL so its OFFSET can use the computed window start,
+    // and names are joined only to the rows it keeps.
+    // Every row carries the board size, whether the player is ranked, the window start and the
+    // player's name; the LEFT JOIN yields one row even when the page is empty.
+    private const string ReadAroundSql = """
+        WITH me AS MATERIALIZED (
+            SELECT value, seq FROM statistics WHERE level_id = @level AND player_id = @player),
+        info AS MATERIALIZED (
+            SELECT (SELECT count(*) FROM statistics WHERE level_id = @level) AS total,
+                   (SELECT count(*) FROM statistics s, me WHERE s.level_id = @level AND s.value > me.value)
+                   + (SELECT count(*) FROM statistics s, me WHERE s.level_id = @level AND s.value = me.value AND s.seq < me.seq) AS ahead,
+                   EXISTS (SELECT 1 FROM me) AS ranked,
+                   (SELECT display_name FROM players WHERE id = @player) AS myname),
+        win AS MATERIALIZED (
+            SELECT total, ranked, myname,
+                   greatest(0, least(CASE WHEN ranked THEN ahead ELSE total END - (@count - 1) / 2,
+                                     CASE WHEN ranked THEN total ELSE total + 1 END - @count)) AS first
+            FROM info)
+        SELECT win.total, win.ranked, win.first, win.myname, page.player_id, p.display_name, page.value
+        FROM win LEFT JOIN LATERAL (
+            SELECT s.player_id, s.value, s.seq FROM statistics s
+            WHERE s.level_id = @level
+            ORDER BY s.value DESC, s.seq
+            LIMIT @count OFFSET win.first) page ON true
+        LEFT JOIN players p ON p.id = page.player_id
+        ORDER BY page.value DESC, page.seq
+        """;
+
+    public override async Task<IReadOnlyList<StoredRow>> ReadAroundAsync(long playerId, int levelId, int maxResults, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxResults, 1);
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        await using var command = Command(connection, null, ReadAroundSql, ("level", levelId), ("player", playerId), ("count", maxResults));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+
+        var rows = new List<StoredRow>(maxResults);
+        long total = 0, first = 0;
+        var ranked = false;
+        string? myName = null;
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            total = reader.GetInt64(0);
+            ranked = reader.GetBoolean(1);
+            first = reader.GetInt64(2);
+            myName = reader.IsDBNull(3) ? null : reader.GetString(3);
+            if (!reader.IsDBNull(4))
+            {
+                rows.Add(new StoredRow(checked((int)(first + rows.Count)), reader.GetInt64(4),
+                    reader.IsDBNull(5) ? null : reader.GetString(5), checked((int)reader.GetInt64(6))));
+            }
+        }
+
+        // A player with no value stands after everyone, with 0, when the window reaches the end.
+        if (!ranked && rows.Count < maxResults && first + rows.Count == total)
+        {
+            rows.Add(new StoredRow(checked((int)total), playerId, myName, 0));
+        }
+
+        return rows;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await scores.CloseAsync(TimeSpan.FromSeconds(10));
+        await dataSource.DisposeAsync();
+    }
 }

@@ -1,11 +1,11 @@
-using System.Data;
 using System.Data.Common;
 
 namespace Mazelight.Leaderboard;
 
 /// <summary>
 /// The SQL both stores share. Every value reaches the database as a parameter. Times are Unix seconds.
-/// A subclass supplies the schema, the connection and the one statement that differs: the score upsert.
+/// A subclass supplies the schema, the connection, and the two hot paths tuned to its database:
+/// score updates and the board read.
 /// </summary>
 public abstract class SqlLeaderboardStore : ILeaderboardStore
 {
@@ -20,7 +20,6 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public abstract Task InitializeAsync(CancellationToken cancellationToken = default);
 
-    protected abstract Task<int> UpsertScoreAsync(DbConnection connection, long playerId, int levelId, int value, CancellationToken cancellationToken);
 
     public abstract ValueTask DisposeAsync();
 
@@ -113,85 +112,9 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
             return changed == 1 ? 0 : throw new InvalidOperationException($"player {playerId} does not exist");
         }, cancellationToken);
 
-    public Task<int> SubmitScoreAsync(long playerId, int levelId, int value, CancellationToken cancellationToken = default)
-        => WriteAsync(connection => UpsertScoreAsync(connection, playerId, levelId, value, cancellationToken), cancellationToken);
+    public abstract Task<IReadOnlyList<StoredRow>> ReadAroundAsync(long playerId, int levelId, int maxResults, CancellationToken cancellationToken = default);
 
-    public async Task<IReadOnlyList<StoredRow>> ReadAroundAsync(long playerId, int levelId, int maxResults, CancellationToken cancellationToken = default)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxResults, 1);
-        await using var connection = await OpenAsync(cancellationToken);
-        // One snapshot for the counts and the page, so positions agree with the rows.
-        await using var transaction = await BeginReadAsync(connection, cancellationToken);
-
-        string? myName;
-        long myValue = 0, mySeq = 0;
-        bool ranked;
-        await using (var me = Command(connection, transaction,
-            "SELECT p.display_name, s.value, s.seq FROM players p "
-            + "LEFT JOIN statistics s ON s.player_id = p.id AND s.level_id = @level WHERE p.id = @player",
-            ("level", levelId), ("player", playerId)))
-        await using (var reader = await me.ExecuteReaderAsync(cancellationToken))
-        {
-            if (!await reader.ReadAsync(cancellationToken))
-            {
-                return [];
-            }
-
-            myName = reader.IsDBNull(0) ? null : reader.GetString(0);
-            ranked = !reader.IsDBNull(1);
-            if (ranked)
-            {
-                myValue = reader.GetInt64(1);
-                mySeq = reader.GetInt64(2);
-            }
-        }
-
-        long total, position;
-        await using (var counts = Command(connection, transaction,
-            "SELECT count(*), coalesce(sum(CASE WHEN value > @value OR (value = @value AND seq < @seq) THEN 1 ELSE 0 END), 0) "
-            + "FROM statistics WHERE level_id = @level",
-            ("level", levelId), ("value", myValue), ("seq", mySeq)))
-        await using (var reader = await counts.ExecuteReaderAsync(cancellationToken))
-        {
-            await reader.ReadAsync(cancellationToken);
-            total = reader.GetInt64(0);
-            position = ranked ? reader.GetInt64(1) : total;
-        }
-
-        var boardSize = ranked ? total : total + 1;
-        var start = WindowStart(position, boardSize, maxResults);
-        var rows = new List<StoredRow>(maxResults);
-        await using (var page = Command(connection, transaction,
-            "SELECT s.player_id, p.display_name, s.value FROM statistics s JOIN players p ON p.id = s.player_id "
-            + "WHERE s.level_id = @level ORDER BY s.value DESC, s.seq ASC LIMIT @count OFFSET @start",
-            ("level", levelId), ("count", (long)maxResults), ("start", start)))
-        await using (var reader = await page.ExecuteReaderAsync(cancellationToken))
-        {
-            while (await reader.ReadAsync(cancellationToken))
-            {
-                rows.Add(new StoredRow((int)(start + rows.Count), reader.GetInt64(0),
-                    reader.IsDBNull(1) ? null : reader.GetString(1), checked((int)reader.GetInt64(2))));
-            }
-        }
-
-        if (!ranked && rows.Count < maxResults && start + rows.Count == total)
-        {
-            rows.Add(new StoredRow((int)total, playerId, myName, 0));
-        }
-
-        await transaction.CommitAsync(cancellationToken);
-        return rows;
-    }
-
-    /// <summary>First position of a window of <paramref name="size"/> rows that holds <paramref name="position"/>, centred where the board allows.</summary>
-    public static long WindowStart(long position, long boardSize, int size)
-    {
-        var start = position - (size - 1) / 2;
-        return Math.Max(0, Math.Min(start, boardSize - size));
-    }
-
-    protected virtual ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken)
-        => connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);
+    public abstract Task<int> SubmitScoreAsync(long playerId, int levelId, int value, CancellationToken cancellationToken = default);
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -18,15 +19,20 @@ public enum SqliteDurability
 }
 
 /// <summary>
-/// The store over one SQLite file in WAL mode. Reads run in parallel on pooled connections; writes go
-/// one at a time through a lock in this process, because SQLite has one writer and its own busy
-/// wait backs off in coarse steps that would wreck the latency of waiting requests.
+/// The store over one SQLite file in WAL mode. Reads run in parallel on pooled connections. SQLite
+/// has one writer, so writes go one at a time through a lock in this process (its own busy wait
+/// backs off in coarse steps that would wreck the latency of waiting requests), and score updates
+/// are committed in batches (<see cref="ScoreBatcher"/>).
 /// </summary>
 public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
 {
+    private const int MaxPooledReaders = 64;
+
     private readonly string connectionString;
     private readonly string pragmas;
     private readonly SemaphoreSlim writeLock = new(1, 1);
+    private readonly ConcurrentBag<BoardReader> boardReaders = [];
+    private readonly ScoreBatcher scores;
 
     public SqliteLeaderboardStore(string path, SqliteDurability durability = SqliteDurability.Full)
     {
@@ -39,6 +45,7 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         }.ToString();
         // busy_timeout only matters when another process holds the file.
         pragmas = $"PRAGMA synchronous={(durability == SqliteDurability.Full ? "FULL" : "NORMAL")}; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;";
+        scores = new ScoreBatcher(CommitScoresAsync);
     }
 
     public override async Task InitializeAsync(CancellationToken cancellationToken = default)
@@ -71,20 +78,22 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
             """, cancellationToken);
     }
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) => ValueTask.FromResult<DbConnection>(Open());
+
+    private SqliteConnection Open()
     {
         var connection = new SqliteConnection(connectionString);
         try
         {
-            await connection.OpenAsync(cancellationToken);
-            await using var command = connection.CreateCommand();
+            connection.Open();
+            using var command = connection.CreateCommand();
             command.CommandText = pragmas;
-            await command.ExecuteNonQueryAsync(cancellationToken);
+            command.ExecuteNonQuery();
             return connection;
         }
         catch
         {
-            await connection.DisposeAsync();
+            connection.Dispose();
             throw;
         }
     }
@@ -94,7 +103,7 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         await writeLock.WaitAsync(cancellationToken);
         try
         {
-            await using var connection = await OpenAsync(cancellationToken);
+            await using var connection = Open();
             return await write(connection);
         }
         finally
@@ -103,32 +112,211 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         }
     }
 
-    protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken)
-        => ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+    public override Task<int> SubmitScoreAsync(long playerId, int levelId, int value, CancellationToken cancellationToken = default)
+        => scores.SubmitAsync(playerId, levelId, value, cancellationToken);
 
-    protected override async Task<int> UpsertScoreAsync(DbConnection connection, long playerId, int levelId, int value, CancellationToken cancellationToken)
+    /// <summary>Three statements in one read transaction: cheap in-process, and one snapshot.</summary>
+    public override Task<IReadOnlyList<StoredRow>> ReadAroundAsync(long playerId, int levelId, int maxResults, CancellationToken cancellationToken = default)
     {
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        // The counter orders updates for the tie rule (earlier update ranks first).
-        var seq = (long)(await ScalarAsync(connection, transaction,
-            "UPDATE update_counter SET n = n + 1 WHERE id = 0 RETURNING n", cancellationToken))!;
-        var stored = await ScalarAsync(connection, transaction,
-            "INSERT INTO statistics (level_id, player_id, value, seq) VALUES (@level, @player, @value, @seq) "
-            + "ON CONFLICT (level_id, player_id) DO UPDATE SET value = excluded.value, seq = excluded.seq "
-            + "WHERE excluded.value > statistics.value RETURNING value",
-            cancellationToken, ("level", levelId), ("player", playerId), ("value", value), ("seq", seq))
-            ?? await ScalarAsync(connection, transaction,
-                "SELECT value FROM statistics WHERE level_id = @level AND player_id = @player",
-                cancellationToken, ("level", levelId), ("player", playerId));
-        await transaction.CommitAsync(cancellationToken);
-        return checked((int)(long)stored!);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxResults, 1);
+        cancellationToken.ThrowIfCancellationRequested();
+        var board = boardReaders.TryTake(out var pooled) ? pooled : new BoardReader(Open());
+        try
+        {
+            var rows = board.Read(playerId, levelId, maxResults);
+            if (boardReaders.Count < MaxPooledReaders)
+            {
+                boardReaders.Add(board);
+                board = null;
+            }
+
+            return Task.FromResult<IReadOnlyList<StoredRow>>(rows);
+        }
+        finally
+        {
+            // Not returned to the pool: a failed read's connection is not trusted again.
+            board?.Dispose();
+        }
     }
 
-    public override ValueTask DisposeAsync()
+    /// <summary>
+    /// A connection with the board statements prepared once. Preparing them on every read cost more
+    /// than running them.
+    /// </summary>
+    private sealed class BoardReader : IDisposable
     {
-        writeLock.Dispose();
+        private readonly SqliteConnection connection;
+        private readonly SqliteCommand me, counts, page;
+
+        public BoardReader(SqliteConnection connection)
+        {
+            this.connection = connection;
+            me = Prepare("SELECT p.display_name, s.value, s.seq FROM players p "
+                + "LEFT JOIN statistics s ON s.player_id = p.id AND s.level_id = @level WHERE p.id = @player", "level", "player");
+            counts = Prepare("SELECT count(*), coalesce(sum(CASE WHEN value > @value OR (value = @value AND seq < @seq) THEN 1 ELSE 0 END), 0) "
+                + "FROM statistics WHERE level_id = @level", "level", "value", "seq");
+            page = Prepare("SELECT s.player_id, p.display_name, s.value FROM statistics s JOIN players p ON p.id = s.player_id "
+                + "WHERE s.level_id = @level ORDER BY s.value DESC, s.seq ASC LIMIT @count OFFSET @start", "level", "count", "start");
+        }
+
+        private SqliteCommand Prepare(string sql, params string[] names)
+        {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var name in names)
+            {
+                command.Parameters.Add(name, SqliteType.Integer);
+            }
+
+            return command;
+        }
+
+        public List<StoredRow> Read(long playerId, int levelId, int maxResults)
+        {
+            using var transaction = connection.BeginTransaction(deferred: true);
+            me.Transaction = counts.Transaction = page.Transaction = transaction;
+
+            string? myName;
+            long myValue = 0, mySeq = 0;
+            bool ranked;
+            me.Parameters["level"].Value = levelId;
+            me.Parameters["player"].Value = playerId;
+            using (var reader = me.ExecuteReader())
+            {
+                if (!reader.Read())
+                {
+                    return [];
+                }
+
+                myName = reader.IsDBNull(0) ? null : reader.GetString(0);
+                ranked = !reader.IsDBNull(1);
+                if (ranked)
+                {
+                    myValue = reader.GetInt64(1);
+                    mySeq = reader.GetInt64(2);
+                }
+            }
+
+            long total, position;
+            counts.Parameters["level"].Value = levelId;
+            counts.Parameters["value"].Value = myValue;
+            counts.Parameters["seq"].Value = mySeq;
+            using (var reader = counts.ExecuteReader())
+            {
+                reader.Read();
+                total = reader.GetInt64(0);
+                position = ranked ? reader.GetInt64(1) : total;
+            }
+
+            var boardSize = ranked ? total : total + 1;
+            var start = Math.Max(0, Math.Min(position - (maxResults - 1) / 2, boardSize - maxResults));
+            var rows = new List<StoredRow>(maxResults);
+            page.Parameters["level"].Value = levelId;
+            page.Parameters["count"].Value = maxResults;
+            page.Parameters["start"].Value = start;
+            using (var reader = page.ExecuteReader())
+            {
+                while (reader.Read())
+                {
+                    rows.Add(new StoredRow((int)(start + rows.Count), reader.GetInt64(0),
+                        reader.IsDBNull(1) ? null : reader.GetString(1), checked((int)reader.GetInt64(2))));
+                }
+            }
+
+            // A player with no value stands after everyone, with 0, when the window reaches the end.
+            if (!ranked && rows.Count < maxResults && start + rows.Count == total)
+            {
+                rows.Add(new StoredRow((int)total, playerId, myName, 0));
+            }
+
+            transaction.Commit();
+            return rows;
+        }
+
+        public void Dispose()
+        {
+            me.Dispose();
+            counts.Dispose();
+            page.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    private async Task<int[]> CommitScoresAsync(IReadOnlyList<ScoreWrite> batch)
+    {
+        await writeLock.WaitAsync();
+        try
+        {
+            return CommitBatch(batch);
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    /// <summary>All of the batch in one transaction; results are handed out only after the commit.</summary>
+    private int[] CommitBatch(IReadOnlyList<ScoreWrite> batch)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        using var counter = connection.CreateCommand();
+        counter.Transaction = transaction;
+        // The counter orders updates for the tie rule (earlier update ranks first).
+        counter.CommandText = "UPDATE update_counter SET n = n + @count WHERE id = 0 RETURNING n";
+        counter.Parameters.AddWithValue("count", batch.Count);
+        var seq = (long)counter.ExecuteScalar()! - batch.Count;
+
+        using var upsert = connection.CreateCommand();
+        upsert.Transaction = transaction;
+        upsert.CommandText = "INSERT INTO statistics (level_id, player_id, value, seq) VALUES (@level, @player, @value, @seq) "
+            + "ON CONFLICT (level_id, player_id) DO UPDATE SET value = excluded.value, seq = excluded.seq "
+            + "WHERE excluded.value > statistics.value RETURNING value";
+        var level = upsert.Parameters.Add("level", SqliteType.Integer);
+        var player = upsert.Parameters.Add("player", SqliteType.Integer);
+        var value = upsert.Parameters.Add("value", SqliteType.Integer);
+        var order = upsert.Parameters.Add("seq", SqliteType.Integer);
+
+        using var current = connection.CreateCommand();
+        current.Transaction = transaction;
+        current.CommandText = "SELECT value FROM statistics WHERE level_id = @level AND player_id = @player";
+        var currentLevel = current.Parameters.Add("level", SqliteType.Integer);
+        var currentPlayer = current.Parameters.Add("player", SqliteType.Integer);
+
+        var stored = new int[batch.Count];
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var write = batch[i];
+            level.Value = write.LevelId;
+            player.Value = write.PlayerId;
+            value.Value = write.Value;
+            order.Value = ++seq;
+            var result = upsert.ExecuteScalar();
+            if (result is null)
+            {
+                currentLevel.Value = write.LevelId;
+                currentPlayer.Value = write.PlayerId;
+                result = current.ExecuteScalar();
+            }
+
+            stored[i] = checked((int)(long)result!);
+        }
+
+        transaction.Commit();
+        return stored;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        // Let queued updates land before the file is let go.
+        await scores.CloseAsync(TimeSpan.FromSeconds(10));
+        while (boardReaders.TryTake(out var board))
+        {
+            board.Dispose();
+        }
+
         // Pooled handles would keep the file (and its -wal) open after we are done with it.
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
-        return ValueTask.CompletedTask;
+        writeLock.Dispose();
     }
 }

@@ -5,6 +5,44 @@ namespace Mazelight.Server.Tests;
 public sealed class LibraryTests
 {
     [Fact]
+    public async Task The_embedded_service_keeps_accounts_and_scores_in_its_file_across_restarts()
+    {
+        var folder = Directory.CreateTempSubdirectory("mazelight-embedded-").FullName;
+        var path = Path.Combine(folder, "leaderboard.db");
+        var ceiling = new TableScoreCeiling(new Dictionary<int, int>(), 10_000);
+        var options = new LeaderboardServiceOptions { TitleId = "mazelight" };
+        try
+        {
+            LoginResult first;
+            await using (var store = new SqliteLeaderboardStore(path))
+            {
+                await store.InitializeAsync();
+                ILeaderboardBackend game = new LeaderboardService(store, ceiling, options);
+                first = await game.LoginWithDeviceAsync("phone", "mazelight");
+                await game.SetDisplayNameAsync(first.Token, "Hero");
+                // Queued behind each other: the last one still lands before the store closes.
+                await Task.WhenAll(Enumerable.Range(1, 50).Select(v => game.UpdateStatisticAsync(first.Token, "Level 4 Leaderboard", v * 10)));
+            }
+
+            await using (var store = new SqliteLeaderboardStore(path))
+            {
+                await store.InitializeAsync();
+                ILeaderboardBackend game = new LeaderboardService(store, ceiling, options);
+                var again = await game.LoginWithDeviceAsync("phone", "mazelight");
+                Assert.Equal(first.PlayerId, again.PlayerId);
+                Assert.Equal("Hero", again.DisplayName);
+                // The old session survives the restart too.
+                Assert.Equal([new LeaderboardRow(0, "Hero", 500, IsYou: true)],
+                    await game.GetLeaderboardAroundAsync(first.Token, "Level 4 Leaderboard"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Password_hashes_are_salted_pbkdf2_and_verify_only_the_right_password()
     {
         var first = PasswordHasher.Hash("hunter22");

@@ -1,0 +1,97 @@
+using System.Threading.Channels;
+
+namespace Mazelight.Leaderboard;
+
+/// <summary>One queued score update; <see cref="Done"/> completes with the stored value after its commit.</summary>
+internal sealed record ScoreWrite(long PlayerId, int LevelId, int Value)
+{
+    public TaskCompletionSource<int> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+}
+
+/// <summary>
+/// Group commit for score updates, the bulk of the traffic: one writer takes every update that queued
+/// up while the previous batch was committing and commits them together, so a thousand updates cost
+/// a handful of commits instead of a thousand. Each caller is answered only after its batch is
+/// committed. A failed batch is retried one update at a time, so one bad row fails alone.
+/// </summary>
+internal sealed class ScoreBatcher(Func<IReadOnlyList<ScoreWrite>, Task<int[]>> commit, int maxBatch = 512)
+{
+    private readonly Channel<ScoreWrite> queue = Channel.CreateUnbounded<ScoreWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lock startLock = new();
+    private Task? loop;
+
+    public Task<int> SubmitAsync(long playerId, int levelId, int value, CancellationToken cancellationToken)
+    {
+        if (loop is null)
+        {
+            lock (startLock)
+            {
+                loop ??= Task.Run(RunAsync, CancellationToken.None);
+            }
+        }
+
+        var write = new ScoreWrite(playerId, levelId, value);
+        if (!queue.Writer.TryWrite(write))
+        {
+            throw new ObjectDisposedException(nameof(ScoreBatcher), "the store is closed");
+        }
+
+        // A cancelled caller stops waiting; the update itself may still land, as a sent request would.
+        return write.Done.Task.WaitAsync(cancellationToken);
+    }
+
+    /// <summary>Stops taking updates and waits for the queued ones to be committed.</summary>
+    public async Task CloseAsync(TimeSpan wait)
+    {
+        queue.Writer.TryComplete();
+        if (loop is not null)
+        {
+            await loop.WaitAsync(wait).ConfigureAwait(false);
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        var reader = queue.Reader;
+        var batch = new List<ScoreWrite>(maxBatch);
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < maxBatch && reader.TryRead(out var write))
+            {
+                batch.Add(write);
+            }
+
+            try
+            {
+                Complete(batch, await commit(batch).ConfigureAwait(false));
+            }
+            catch (Exception) when (batch.Count > 1)
+            {
+                foreach (var write in batch)
+                {
+                    try
+                    {
+                        Complete([write], await commit([write]).ConfigureAwait(false));
+                    }
+                    catch (Exception e)
+                    {
+                        write.Done.TrySetException(e);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                batch[0].Done.TrySetException(e);
+            }
+        }
+    }
+
+    private static void Complete(List<ScoreWrite> batch, int[] stored)
+    {
+        for (var i = 0; i < batch.Count; i++)
+        {
+            batch[i].Done.TrySetResult(stored[i]);
+        }
+    }
+}
