@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Mazelight.Server;
 
 try
@@ -10,4 +11,10 @@ catch (SettingsException e)
 {
     await Console.Error.WriteLineAsync($"mazelight-server: {e.Message}");
     return 2;
+}
+catch (DbException e)
+{
+    // Npgsql and SQLite messages name the problem without the connection string's password.
+    await Console.Error.WriteLineAsync($"mazelight-server: cannot open the storage: {e.Message}");
+    return 3;
 }

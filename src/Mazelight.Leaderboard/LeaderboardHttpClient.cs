@@ -8,7 +8,7 @@ namespace Mazelight.Leaderboard;
 
 /// <summary>
 /// <see cref="ILeaderboardBackend"/> over HTTP to the leaderboard server. Give it an HttpClient whose
-/// BaseAddress is the server and whose Timeout suits the caller. Network failures and time-outs come
+/// BaseAddress is the server, ending in "/" (http://host:5080/), and whose Timeout suits the caller. Network failures and time-outs come
 /// out as <see cref="LeaderboardErrorCode.Unavailable"/>.
 /// </summary>
 public sealed class LeaderboardHttpClient(HttpClient http) : ILeaderboardBackend

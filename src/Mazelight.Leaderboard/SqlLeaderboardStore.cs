@@ -20,7 +20,6 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public abstract Task InitializeAsync(CancellationToken cancellationToken = default);
 
-
     public abstract ValueTask DisposeAsync();
 
     public async Task<PlayerAccount> FindOrCreateDevicePlayerAsync(byte[] deviceKey, DateTimeOffset now, CancellationToken cancellationToken = default)
@@ -137,14 +136,6 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     {
         await using var command = Command(connection, transaction, sql, parameters);
         return await command.ExecuteNonQueryAsync(cancellationToken);
-    }
-
-    protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql,
-        CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        var result = await command.ExecuteScalarAsync(cancellationToken);
-        return result is DBNull ? null : result;
     }
 
     private static async Task<PlayerAccount?> ReadAccountAsync(DbConnection connection, string sql,
