@@ -25,6 +25,13 @@ if ! command -v pg_lsclusters >/dev/null 2>&1 || ! ls /usr/lib/postgresql/*/bin/
   apt-get -o DPkg::Lock::Timeout=900 install -y -qq postgresql >&2
 fi
 
+# Another process may be installing it right now: let it finish configuring (and creating its
+# cluster) before looking for clusters, so we never create one alongside it.
+for _ in $(seq 1 900); do
+  if ! pgrep -x dpkg >/dev/null && ! pgrep -x apt-get >/dev/null && ! pgrep -x apt >/dev/null; then break; fi
+  sleep 1
+done
+
 # The first cluster, or a new one for the newest installed server version.
 read -r VER CLUSTER PORT STATUS _ < <(pg_lsclusters -h | head -n1 || true) || true
 if [ -z "${VER:-}" ]; then
