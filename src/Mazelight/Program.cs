@@ -4,6 +4,8 @@ using Mazelight.Host.Desktop;
 using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Platform.Localization;
+using Mazelight.Presentation.Audio.Synth;
+using Mazelight.Presentation.Localization;
 using Mazelight.Scenes;
 
 namespace Mazelight;
@@ -34,10 +36,27 @@ public static class Program
     {
         string? screenshot = null;
         var frames = 90;
+        string? firstScene = null;
+        string? language = null;
+        var openOptions = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--export-sounds":
+                    return ExportSounds(Next(args, ref i, "--export-sounds needs a folder, as in --export-sounds sounds/"));
+                case "--scene":
+                    firstScene = Next(args, ref i, "--scene needs a scene name, as in --scene MainMenu");
+                    break;
+                case "--options":
+                    openOptions = true;
+                    break;
+                case "--language":
+                    language = Next(args, ref i, "--language needs a language, as in --language Japanese");
+                    if (Languages.IndexOf(language) < 0)
+                        throw new ArgumentException(
+                            $"--language \"{language}\" is not one of: {string.Join(", ", TextTable.ServiceLanguages)}.");
+                    break;
                 case "--screenshot":
                     screenshot = Next(args, ref i, "--screenshot needs a file, as in --screenshot shot.png");
                     break;
@@ -52,8 +71,47 @@ public static class Program
         TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath));
         var world = new World();
         GameScenes.Register(world);
+        if (openOptions) firstScene ??= SceneNames.MainMenu;
+        firstScene ??= SceneNames.Loader;
+        if (!world.HasScene(firstScene))
+            throw new ArgumentException($"--scene \"{firstScene}\" is not a scene of the game.");
+        if (openOptions && firstScene != SceneNames.MainMenu)
+            throw new ArgumentException("--options opens the main menu's options panel: use it with --scene MainMenu.");
+        // Started past the loader, the run still needs what the loader makes.
+        if (firstScene != SceneNames.Loader) PresentationObjects.Build(world);
+        if (openOptions || language != null) world.Post(() => OpenOptions(world, openOptions, language));
         var host = new DesktopHost(world, new DesktopOptions(screenshot, frames));
-        return host.Run(SceneNames.Loader);
+        return host.Run(firstScene);
+    }
+
+    // The options panel, and a language chosen as in the panel (so it is remembered like the player's own choice).
+    static void OpenOptions(World world, bool open, string? language)
+    {
+        if (open && !MainMenuScene.OpenOptions(world)) Log.Warning("No options panel in this scene.");
+        if (language == null) return;
+        var options = world.FindComponents<OptionsManager>(includeInactive: true).FirstOrDefault(o => o.Owner.ActiveInHierarchy);
+        if (options != null) options.SelectLanguage(Languages.IndexOf(language));
+        else
+        {
+            Prefs.SetInt(OptionsManager.CurrentLanguageIndexKey, Languages.IndexOf(language));
+            LocalizationManager.Instance?.ChangeLanguage((OptionsManager.Language)Languages.IndexOf(language));
+        }
+    }
+
+    static int ExportSounds(string folder)
+    {
+        try
+        {
+            var rows = SoundExport.WriteAll(folder);
+            Console.Write(SoundExport.FormatTable(rows));
+            Console.WriteLine($"{rows.Count} sounds written to {Path.GetFullPath(folder)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"mazelight: {e.Message}");
+            return 1;
+        }
     }
 
     static string Next(string[] args, ref int i, string error)

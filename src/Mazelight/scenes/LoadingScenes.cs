@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mazelight.Engine;
 using Mazelight.Menus;
+using Mazelight.Presentation.Localization;
 
 namespace Mazelight.Scenes;
 
@@ -9,13 +10,16 @@ public static class LoadingScenes
 {
     public static void Build(World world, string sceneName)
     {
+        // The run starts here: the game-wide objects come first, so the scene's texts find them awake.
+        if (sceneName == SceneNames.Loader) PresentationObjects.Build(world);
         TitleBackdrop.Build(world);
         var canvas = UiFactory.ScreenCanvas("Canvas");
         var isTitle = sceneName == SceneNames.Loader;
         UiFactory.Label("Title", canvas, "MAZELIGHT", new Vector2(0.5f, 0.78f), new Vector2(900, 110), isTitle ? 84 : 56,
             color: UiFactory.Gold);
-        var loading = UiFactory.Label("Loading", canvas, GameTexts.Get("ui_loading"), new Vector2(0.5f, 0.12f), new Vector2(600, 40),
+        var loading = UiFactory.Label("Loading", canvas, "", new Vector2(0.5f, 0.12f), new Vector2(600, 40),
             UiFactory.BodySize, color: UiFactory.SecondaryText);
+        LocalizedText.On(loading, "ui_loading");
         loading.Owner.AddComponent<LoadingDots>();
         new SceneObject("Loader").AddComponent<LoaderManager>();
     }

@@ -1,20 +1,95 @@
 using System.Numerics;
 using Mazelight.Engine;
+using Mazelight.Presentation.Audio;
+using Mazelight.Presentation.Localization;
 
 namespace Mazelight.Scenes;
 
-/// <summary>The main menu, for now a backdrop with a play button that says what it would do.</summary>
+/// <summary>The main menu, for now a backdrop with a play button that says what it would do, and the options.</summary>
 public static class MainMenuScene
 {
     public static void Build(World world)
     {
         TitleBackdrop.Build(world);
+        new SceneObject("MenuMusic").AddComponent<SceneMusic>();
         var canvas = UiFactory.ScreenCanvas("Canvas");
         UiFactory.Label("Title", canvas, "MAZELIGHT", new Vector2(0.5f, 0.85f), new Vector2(900, 90), 64, color: UiFactory.Gold);
         var panel = UiFactory.Panel("MenuPanel", canvas, new Vector2(0.5f, 0.42f), new Vector2(420, 260));
-        UiFactory.Button("PlayButton", panel, GameTexts.Get("ui_play"), new Vector2(0.5f, 0.7f), new Vector2(320, 64),
+        var play = UiFactory.Button("PlayButton", panel, "", new Vector2(0.5f, 0.7f), new Vector2(320, 64),
             () => Log.Debug("Play pressed in the main menu."));
-        UiFactory.Button("OptionsButton", panel, GameTexts.Get("ui_options"), new Vector2(0.5f, 0.3f), new Vector2(320, 64),
-            () => Log.Debug("Options pressed in the main menu."));
+        Localize(play, "ui_play");
+        var optionsPanel = OptionsPanel.Build(canvas);
+        var options = UiFactory.Button("OptionsButton", panel, "", new Vector2(0.5f, 0.3f), new Vector2(320, 64), () =>
+        {
+            AudioManager.Instance?.PlayButtonClick();
+            optionsPanel.Owner.SetActive(true);
+        });
+        Localize(options, "ui_options");
     }
+
+    static void Localize(Button button, string key)
+    {
+        var label = button.Owner.Find("Label")?.GetComponent<Text>();
+        if (label != null) LocalizedText.On(label, key);
+    }
+
+    /// <summary>Opens the options panel of the current main menu, as its button does; false when there is none.</summary>
+    public static bool OpenOptions(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var options = world.FindComponents<OptionsManager>(includeInactive: true).FirstOrDefault();
+        if (options == null) return false;
+        options.Owner.SetActive(true);
+        return true;
+    }
+}
+
+/// <summary>The options panel: sound and music sliders, the language chooser, close (and OK on the first run).</summary>
+public static class OptionsPanel
+{
+    public static OptionsManager Build(SceneObject canvas)
+    {
+        var root = UiFactory.Dim("OptionsPanel", canvas);
+        var options = root.AddComponent<OptionsManager>();
+        var window = UiFactory.Panel("Window", root, new Vector2(0.5f, 0.5f), new Vector2(640, 470));
+
+        Localized(UiFactory.Label("Title", window, "", new Vector2(0.5f, 0.9f), new Vector2(560, 50), UiFactory.HeadingSize,
+            color: UiFactory.Gold), "ui_options_title");
+
+        Localized(RowLabel("SoundLabel", window, 0.72f), "ui_sound");
+        var sound = UiFactory.Slider("SoundSlider", window, new Vector2(0.5f, 0.72f), new Vector2(300, 16), new Vector2(130, 0));
+        sound.AddListener(_ => options.OnSoundVolumeChange());
+        options.soundSlider = sound.Owner;
+
+        Localized(RowLabel("MusicLabel", window, 0.56f), "ui_music");
+        var music = UiFactory.Slider("MusicSlider", window, new Vector2(0.5f, 0.56f), new Vector2(300, 16), new Vector2(130, 0));
+        music.AddListener(_ => options.OnMusicVolumeChange());
+        options.musicSlider = music.Owner;
+
+        Localized(RowLabel("LanguageLabel", window, 0.38f), "ui_language");
+        UiFactory.Button("PreviousLanguage", window, "<", new Vector2(0.5f, 0.38f), new Vector2(56, 48),
+            options.PreviousLanguageButton, new Vector2(10, 0));
+        Localized(UiFactory.Label("LanguageName", window, "", new Vector2(0.5f, 0.38f), new Vector2(180, 44), UiFactory.BodySize,
+            offset: new Vector2(140, 0)), "ui_language_name");
+        UiFactory.Button("NextLanguage", window, ">", new Vector2(0.5f, 0.38f), new Vector2(56, 48),
+            options.NextLanguageButton, new Vector2(270, 0));
+
+        var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0.13f), new Vector2(280, 60), options.CloseButton);
+        Localized(close.Owner.Find("Label")!.GetComponent<Text>()!, "ui_close");
+        // The first-run confirm lies over the close button: the same action under the word "OK".
+        var ok = UiFactory.Button("OkButton", window, "", new Vector2(0.5f, 0.13f), new Vector2(280, 60), options.CloseButton,
+            color: Color.Hex("#2F6B5C"));
+        Localized(ok.Owner.Find("Label")!.GetComponent<Text>()!, "ui_ok");
+        options.okButton = ok.Owner;
+        ok.Owner.SetActive(false);
+
+        root.SetActive(false);
+        return options;
+    }
+
+    static Text RowLabel(string name, SceneObject window, float y) =>
+        UiFactory.Label(name, window, "", new Vector2(0.5f, y), new Vector2(220, 40), UiFactory.BodySize, TextAlign.Left,
+            offset: new Vector2(-180, 0));
+
+    static void Localized(Text text, string key) => LocalizedText.On(text, key);
 }
