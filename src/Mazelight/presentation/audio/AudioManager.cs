@@ -109,7 +109,7 @@ public sealed class AudioManager : Component
     {
         if (!CheckValue(value, "sound")) return;
         soundLevel = soundMultipier * Math.Clamp(value, 0f, 1f);
-        Prefs.SetFloat(SoundLevelKey, soundLevel);
+        Store(SoundLevelKey, soundLevel);
         OnSoundChanged(soundLevel);
     }
 
@@ -118,9 +118,16 @@ public sealed class AudioManager : Component
     {
         if (!CheckValue(value, "music")) return;
         musicLevel = soundMultipier * Math.Clamp(value, 0f, 1f);
-        Prefs.SetFloat(MusicLevelKey, musicLevel);
+        Store(MusicLevelKey, musicLevel);
         SwitchToMenuBackgroundMusic();
         OnMusicChanged(musicLevel);
+    }
+
+    // A slider drag sets the level every frame; a durable write is only worth it when the value changes.
+    static void Store(string key, float level)
+    {
+        if (Prefs.HasKey(key) && Prefs.GetFloat(key, float.NaN) == level) return;
+        Prefs.SetFloat(key, level);
     }
 
     /// <summary>Menu music at the music level; a track already playing goes on where it is.</summary>
