@@ -5,14 +5,93 @@ namespace Mazelight.Engine;
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? Mesh { get; set; }
-    public Material? Material { get; set; }
+    Mesh? mesh;
+    Material? material;
+    StaticBatch? batch;
+    bool joined;
+
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (ReferenceEquals(mesh, value)) return;
+            mesh = value;
+            if (joined) batch!.Changed(this);
+        }
+    }
+
+    public Material? Material
+    {
+        get => material;
+        set
+        {
+            if (ReferenceEquals(material, value)) return;
+            material = value;
+            if (joined) batch!.Changed(this);
+        }
+    }
 
     /// <summary>Drawn after everything else of its kind, over the top (for labels and markers).</summary>
     public int SortOrder { get; set; }
 
-    protected internal override void OnEnable() => World.Renderers.Add(this);
-    protected internal override void OnDisable() => World.Renderers.Remove(this);
+    /// <summary>
+    /// A batch that draws this renderer inside its merged meshes while it can (see <see cref="StaticBatch"/>).
+    /// The renderer must not move once merged.
+    /// </summary>
+    public StaticBatch? Batch
+    {
+        get => batch;
+        set
+        {
+            if (ReferenceEquals(batch, value)) return;
+            if (joined) batch!.Leave(this);
+            joined = false;
+            batch = value;
+            if (batch != null && Awakened && !Destroyed) JoinBatch();
+        }
+    }
+
+    /// <summary>Drawn inside its batch's merged mesh now, so the host does not draw it on its own.</summary>
+    public bool Merged { get; internal set; }
+
+    internal object? BatchRegion { get; set; }
+
+    void JoinBatch()
+    {
+        joined = true;
+        batch!.Join(this);
+    }
+
+    internal void DetachBatch()
+    {
+        joined = false;
+        batch = null;
+        Merged = false;
+    }
+
+    protected internal override void Awake()
+    {
+        if (batch != null && !joined) JoinBatch();
+    }
+
+    protected internal override void OnEnable()
+    {
+        World.Renderers.Add(this);
+        if (joined) batch!.Changed(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        World.Renderers.Remove(this);
+        if (joined) batch!.Changed(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (joined) batch!.Leave(this);
+        joined = false;
+    }
 
     /// <summary>World-space box around the drawn mesh, for culling.</summary>
     public (Vector3 Min, Vector3 Max) WorldBounds()

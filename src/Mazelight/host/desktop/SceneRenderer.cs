@@ -96,7 +96,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled) continue;
+            // A merged member is drawn inside its batch's mesh.
+            if (r.Mesh == null || r.Material == null || r.Merged || !r.IsActiveAndEnabled) continue;
             var (min, max) = r.WorldBounds();
             if (!InFrustum(min, max)) continue;
             if (r.Material.Transparent || r.Material.Color.A < 255)

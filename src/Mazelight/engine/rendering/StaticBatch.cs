@@ -1,0 +1,229 @@
+using System.Numerics;
+
+namespace Mazelight.Engine;
+
+/// <summary>
+/// Draws many renderers that never move as a few merged meshes, one set per square region of the
+/// ground (x–z) plane, so thousands of pieces cost a handful of draw calls and the host culls whole
+/// regions. A member is merged while it is active, enabled and drawn with the batch's material; any
+/// other member (hidden, see-through, recoloured) is drawn on its own as usual. A change to a member
+/// rebuilds only its region, once, in the batch's late update.
+///
+/// Members must not move once they have been merged: the merged copy keeps the place they had. A
+/// member takes its region from where it stands at the first rebuild after it joined, so a copy may
+/// join while its template builds and be placed afterwards.
+/// </summary>
+public sealed class StaticBatch : Component
+{
+    internal sealed class Region
+    {
+        public readonly List<MeshRenderer> Members = new();
+        public readonly List<MeshRenderer> Parts = new();
+        public int X, Z;
+        public bool Dirty;
+    }
+
+    readonly Dictionary<(int, int), Region> regions = new();
+    readonly List<Region> dirty = new();
+    readonly List<MeshRenderer> pending = new();
+
+    public StaticBatch(Material material, float regionSize = 16f)
+    {
+        if (!(regionSize > 0)) throw new ArgumentOutOfRangeException(nameof(regionSize), "A region needs a positive size.");
+        Material = material;
+        RegionSize = regionSize;
+    }
+
+    public Material Material { get; }
+
+    /// <summary>Side of one region in world units.</summary>
+    public float RegionSize { get; }
+
+    public int RegionCount => regions.Count;
+
+    /// <summary>How many region rebuilds have run, for tests and tools.</summary>
+    public int Rebuilds { get; private set; }
+
+    /// <summary>Merged meshes that hold at least one member now.</summary>
+    public int MergedMeshCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in regions.Values)
+                foreach (var p in r.Parts)
+                    if (p.Enabled) n++;
+            return n;
+        }
+    }
+
+    internal void Join(MeshRenderer r)
+    {
+        pending.Add(r);
+    }
+
+    internal void Leave(MeshRenderer r)
+    {
+        r.Merged = false;
+        if (r.BatchRegion is Region region)
+        {
+            region.Members.Remove(r);
+            r.BatchRegion = null;
+            MarkDirty(region);
+        }
+        else pending.Remove(r);
+    }
+
+    internal void Changed(MeshRenderer r)
+    {
+        // Leaving the merged set shows at once; joining it waits for the rebuild (drawn alone until then).
+        if (r.Merged && !Mergeable(r)) r.Merged = false;
+        if (r.BatchRegion is Region region) MarkDirty(region);
+    }
+
+    void MarkDirty(Region region)
+    {
+        if (region.Dirty) return;
+        region.Dirty = true;
+        dirty.Add(region);
+    }
+
+    bool Mergeable(MeshRenderer r) =>
+        r.Mesh != null && ReferenceEquals(r.Material, Material) && r.Enabled && !r.Destroyed && r.OwnerOrNull is { ActiveInHierarchy: true };
+
+    protected internal override void LateUpdate()
+    {
+        if (dirty.Count > 0 || pending.Count > 0) RebuildNow();
+    }
+
+    /// <summary>Rebuilds every region that changed; the late update does this once a frame.</summary>
+    public void RebuildNow()
+    {
+        if (pending.Count > 0)
+        {
+            for (var i = 0; i < pending.Count; i++)
+            {
+                var r = pending[i];
+                if (r.Destroyed) continue;
+                var p = r.Transform.Position;
+                var key = ((int)MathF.Floor(p.X / RegionSize), (int)MathF.Floor(p.Z / RegionSize));
+                if (!regions.TryGetValue(key, out var region))
+                {
+                    region = new Region { X = key.Item1, Z = key.Item2 };
+                    regions.Add(key, region);
+                }
+                region.Members.Add(r);
+                r.BatchRegion = region;
+                MarkDirty(region);
+            }
+            pending.Clear();
+        }
+        for (var i = 0; i < dirty.Count; i++) Rebuild(dirty[i]);
+        dirty.Clear();
+    }
+
+    void Rebuild(Region region)
+    {
+        region.Dirty = false;
+        Rebuilds++;
+        Matrix4x4.Invert(Transform.WorldMatrix, out var toBatch);
+        var part = 0;
+        var start = 0;
+        var members = region.Members;
+        while (start < members.Count)
+        {
+            // One merged mesh takes members until the next would not fit under the vertex limit.
+            int vertices = 0, indices = 0, end = start;
+            for (; end < members.Count; end++)
+            {
+                var m = members[end];
+                if (!Mergeable(m)) continue;
+                var mesh = m.Mesh!;
+                if (vertices + mesh.Positions.Length > Mesh.MaxVertices) break;
+                vertices += mesh.Positions.Length;
+                indices += mesh.Indices.Length;
+            }
+            if (vertices > 0) Fill(region, part++, start, end, vertices, indices, toBatch);
+            start = end;
+        }
+        for (var i = 0; i < members.Count; i++) members[i].Merged = Mergeable(members[i]);
+        for (var i = part; i < region.Parts.Count; i++) region.Parts[i].Enabled = false;
+    }
+
+    void Fill(Region region, int partIndex, int from, int to, int vertices, int indices, Matrix4x4 toBatch)
+    {
+        MeshRenderer renderer;
+        if (partIndex < region.Parts.Count) renderer = region.Parts[partIndex];
+        else
+        {
+            var o = new SceneObject($"{Owner.Name} {region.X},{region.Z} #{partIndex}", Owner);
+            renderer = o.AddComponent(new MeshRenderer { Material = Material });
+            region.Parts.Add(renderer);
+        }
+        var target = renderer.Mesh;
+        if (target == null || target.Positions.Length < vertices || target.Indices.Length < indices)
+        {
+            // Room to grow, so the next rebuilds of this region write in place.
+            var vCap = Math.Min(Mesh.MaxVertices, vertices + vertices / 4 + 64);
+            var iCap = indices + indices / 4 + 192;
+            target = new Mesh(renderer.Owner.Name, new Vector3[vCap], new Vector3[vCap], new Color[vCap], new ushort[iCap - iCap % 3], new Vector2[vCap]);
+        }
+        var pos = target.Positions;
+        var nor = target.Normals;
+        var col = target.Colors;
+        var uv = target.Uvs;
+        var idx = target.Indices;
+        int v = 0, k = 0;
+        var members = region.Members;
+        for (var i = from; i < to; i++)
+        {
+            var m = members[i];
+            if (!Mergeable(m)) continue;
+            var mesh = m.Mesh!;
+            var matrix = m.Transform.WorldMatrix * toBatch;
+            var src = mesh.Positions;
+            var srcN = mesh.Normals;
+            for (var j = 0; j < src.Length; j++)
+            {
+                pos[v + j] = Vector3.Transform(src[j], matrix);
+                var n = Vector3.TransformNormal(srcN[j], matrix);
+                var len = n.Length();
+                nor[v + j] = len > 1e-12f ? n / len : n;
+            }
+            mesh.Colors.AsSpan().CopyTo(col.AsSpan(v));
+            mesh.Uvs.AsSpan().CopyTo(uv.AsSpan(v));
+            var srcI = mesh.Indices;
+            for (var j = 0; j < srcI.Length; j++) idx[k + j] = (ushort)(srcI[j] + v);
+            v += src.Length;
+            k += srcI.Length;
+        }
+        // The unused tail collapses onto the first vertex: nothing is drawn there and the bounds stay tight.
+        var first = pos[0];
+        for (var j = v; j < pos.Length; j++)
+        {
+            pos[j] = first;
+            nor[j] = Vector3.UnitY;
+            col[j] = Color.Clear;
+            uv[j] = default;
+        }
+        Array.Clear(idx, k, idx.Length - k);
+        if (ReferenceEquals(renderer.Mesh, target)) target.MarkChanged();
+        else renderer.Mesh = target;
+        renderer.Enabled = true;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        foreach (var region in regions.Values)
+            foreach (var m in region.Members)
+            {
+                m.Merged = false;
+                m.BatchRegion = null;
+                m.DetachBatch();
+            }
+        foreach (var m in pending) m.DetachBatch();
+        regions.Clear();
+        pending.Clear();
+        dirty.Clear();
+    }
+}
