@@ -133,4 +133,30 @@ public sealed class HttpServiceTests
         var result = new HttpService().Get("http://127.0.0.1:9/", TimeSpan.FromHours(1));
         Assert.Contains("time-out", result.Error);
     }
+
+    [Fact]
+    public void The_settings_file_gives_the_time_out_and_its_mistakes_name_file_and_key()
+    {
+        using var temp = new TempFolder();
+        Assert.Same(SettingsFile.Empty, SettingsFile.Load(temp.Path));
+        Assert.Equal(HttpService.StandardTimeout, HttpService.FromSettings(SettingsFile.Empty).DefaultTimeout);
+
+        File.WriteAllText(temp.File(SettingsFile.FileName), "{\"httpTimeoutSeconds\": 2.5, /* a note */ \"remoteConfigUrl\": \"http://127.0.0.1:5080/config\"}");
+        Assert.Equal(TimeSpan.FromSeconds(2.5), HttpService.FromSettings(SettingsFile.Load(temp.Path)).DefaultTimeout);
+
+        foreach (var (text, expected) in new[]
+                 {
+                     ("{\"httpTimeoutSeconds\": 2.5,\n \"remoteConfigUrl\": }", "line 2"),
+                     ("[\"httpTimeoutSeconds\"]", "must hold a JSON object"),
+                     ("{\"httpTimeoutSeconds\": 0}", "\"httpTimeoutSeconds\" is 0; it must lie from 0.01 to 300"),
+                     ("{\"httpTimeoutSeconds\": \"10\"}", "\"httpTimeoutSeconds\" must be a number"),
+                 })
+        {
+            File.WriteAllText(temp.File(SettingsFile.FileName), text);
+            var error = Assert.Throws<InvalidDataException>(() => HttpService.FromSettings(SettingsFile.Load(temp.Path)));
+            Assert.Contains(SettingsFile.FileName, error.Message);
+            Assert.Contains(expected, error.Message);
+            Assert.Equal(text, File.ReadAllText(temp.File(SettingsFile.FileName)));
+        }
+    }
 }

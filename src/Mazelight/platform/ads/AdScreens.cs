@@ -113,8 +113,8 @@ abstract class AdScreen : Component
             Label("TestBadge", card, "Test ad", new Vector2(0f, 1f), new Vector2(140, 32), new Vector2(90, -40), 22, teal);
 
         var stage = Node("Stage", card, new Vector2(0.5f, 0.5f), new Vector2(600, 330), new Vector2(0, 30));
-        glow = Node("Glow", stage, new Vector2(0.5f, 0.5f), new Vector2(340, 340), new Vector2(0, -20));
-        glow.AddComponent(new Image { Color = torch.WithAlpha(0.16f), CornerRadius = 170, CatchesTouches = false });
+        glow = Node("Glow", stage, new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(0, -20));
+        glow.AddComponent(new Image { Color = torch.WithAlpha(0.08f), CornerRadius = 150, CatchesTouches = false });
         BuildChest(stage);
         BuildCoins(stage);
         Label("Tagline", card, "Deeper mazes, brighter gold.", new Vector2(0.5f, 0f), new Vector2(800, 44), new Vector2(0, 150), 28, gold);
@@ -139,7 +139,7 @@ abstract class AdScreen : Component
         for (var i = 0; i < CoinCount; i++)
         {
             var x = (i - (CoinCount - 1) / 2f) * 100f;
-            var baseY = 70f - MathF.Abs(i - 2) * 18f;
+            var baseY = 105f - MathF.Abs(i - 2) * 14f;
             var coin = Node("Coin" + i, stage, new Vector2(0.5f, 0.5f), new Vector2(42, 42), new Vector2(x, baseY));
             coin.AddComponent(new Image { Color = gold, CornerRadius = 21, OutlineColor = goldShade, OutlineWidth = 3, CatchesTouches = false });
             coins[i] = coin.GetComponent<RectTransform>()!;
@@ -153,7 +153,7 @@ abstract class AdScreen : Component
         {
             // Each coin hops out of the chest on its own beat.
             var hop = MathF.Abs(MathF.Sin(t * 3.1f + i * 0.9f));
-            coins[i].AnchoredPosition = coinBase[i] + new Vector2(0, hop * 80f);
+            coins[i].AnchoredPosition = coinBase[i] + new Vector2(0, hop * 60f);
             var squash = 0.85f + 0.15f * hop;
             coins[i].Transform.LocalScale = new Vector3(1f / squash, squash, 1f);
         }

@@ -301,6 +301,14 @@ public sealed class LocalAdNetwork : IAdNetwork
             fire();
     });
 
+    /// <summary>Waits until every event posted so far has been handled (tests use it before saying none came).</summary>
+    internal bool WaitForEvents(TimeSpan bound)
+    {
+        using var done = new ManualResetEventSlim();
+        events.Post(done.Set);
+        return done.Wait(bound);
+    }
+
     static string? FormatOfTestUnit(string unitId) => unitId switch
     {
         TestInterstitialUnit => "interstitial",

@@ -65,3 +65,16 @@ public sealed class HttpResult
 
     public override string ToString() => IsSuccess ? $"HTTP {StatusCode}, {Body.Length} characters" : Error!;
 }
+
+/// <summary>The game's HTTP client, set by the host at start-up (and by tests).</summary>
+public static class HttpServices
+{
+    static volatile IHttpService? instance;
+
+    public static IHttpService Instance =>
+        instance ?? throw new InvalidOperationException("No HTTP service is set: the host sets one at start-up.");
+
+    public static bool IsSet => instance != null;
+
+    public static void Use(IHttpService? service) => instance = service;
+}
