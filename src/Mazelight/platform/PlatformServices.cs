@@ -1,4 +1,7 @@
 using Mazelight.Engine;
+using Mazelight.Platform.Ads;
+using Mazelight.Platform.Http;
+using Mazelight.Platform.RemoteConfig;
 
 namespace Mazelight.Platform;
 
@@ -21,6 +24,7 @@ public sealed class PlatformServices : IDisposable
     public string DataFolder { get; }
     public SqliteKeyValueStore Store { get; private set; } = null!;
     public JsonLinesAnalytics Analytics { get; private set; } = null!;
+    public SettingsFile Settings { get; private set; } = SettingsFile.Empty;
 
     /// <param name="args">The program's arguments; "--dev" and "--data DIR" are read here.</param>
     /// <param name="logToConsole">Also copy log lines to the terminal.</param>
@@ -44,6 +48,12 @@ public sealed class PlatformServices : IDisposable
             Prefs.Use(services.Store);
             services.Analytics = new JsonLinesAnalytics(folder);
             Platform.Analytics.Use(services.Analytics);
+
+            // The player's own settings: addresses, time-outs and ad identifiers; a damaged file stops the start.
+            services.Settings = SettingsFile.Load(folder);
+            HttpServices.Use(HttpService.FromSettings(services.Settings));
+            RemoteConfigService.Use(HttpRemoteConfigService.FromSettings(services.Settings, HttpServices.Instance));
+            AdNetwork.Use(new LocalAdNetwork(AdsSettings.FromSettings(services.Settings), deviceIdentifier: DeviceIdentity.Get()));
             return services;
         }
         catch
