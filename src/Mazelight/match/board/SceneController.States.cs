@@ -1,0 +1,321 @@
+using System.Collections;
+using Mazelight.Core;
+using Mazelight.Engine;
+using Mazelight.Match.Heroes;
+using Mazelight.Platform;
+using Mazelight.Presentation.Audio;
+using PlayerClass = Mazelight.Core.GameController.PlayerClass;
+
+namespace Mazelight.Match.Board;
+
+public sealed partial class SceneController
+{
+    // CheckState loops through states that are left at once; a chain this long means a rule went round in circles.
+    const int MaxStatePasses = 64;
+
+    static PlayerClass CurrentClass => GameController.Instance?.currentPlayerClass ?? PlayerClass.Warrior;
+
+    static Character? CurrentCharacter => GameController.Instance?.GetCharacterByPlayerClass(CurrentClass);
+
+    /// <summary>
+    /// Moves the match on from its current state until it reaches one that waits for the player or
+    /// for a running routine.
+    /// </summary>
+    public void CheckState()
+    {
+        for (var pass = 0; pass < MaxStatePasses; pass++)
+        {
+            switch (currentState)
+            {
+                case GameState.End:
+                    if (EndState()) OpenEndScreen();
+                    return;
+                case GameState.SetPlayersStartPoint:
+                    LayOutBoard();
+                    return;
+            }
+
+            if (currentState is GameState.PlayersTurn or GameState.GhostTurn or GameState.UseAbility && EndOfHeroSteps(out var again))
+            {
+                if (again) continue;
+                return;
+            }
+
+            switch (currentState)
+            {
+                case GameState.GhostTurn:
+                    if (GhostTurn()) return;
+                    continue;
+                case GameState.StartPlayersTurn:
+                    if (StartPlayersTurn()) return;
+                    continue;
+                default:
+                    return;
+            }
+        }
+        Log.Error($"SceneController: the turn states went round {MaxStatePasses} times without settling (now {currentState}).");
+    }
+
+    /// <returns>True when the end-of-match panel is to open; false when an offer or the tutorial took over.</returns>
+    bool EndState()
+    {
+        if (currentLevelID == 0)
+        {
+            var first = Heroes.Count > 0 ? Heroes[0] : null;
+            if (first != null && (!first.haveTreasure || first.CurrentTile == null || first.CurrentTile.isStartPlayerTile != 0))
+            {
+                GameplayHelpFunctions.ShowTutorial(tryAgainInfoPanel, "tryAgainInfoPanelShown", false, true);
+                // One revival at a time: a second call while it waits must not revive twice.
+                if (!tutorialReviveRunning) StartRoutine(TutorialRevive());
+                return false;
+            }
+        }
+        if (showAnotherScreen || currentLevelID == 0) return true;
+        if (ResurrectVideoReady() || !NetworkReachability.IsReachable)
+        {
+            // Without its panel the offer cannot be taken: the match ends as it would without one.
+            if (AnotherLifePanel == null) return true;
+            showAnotherScreen = true;
+            GameplayHelpFunctions.ShowTutorial(deathInfoPanel, "deathInfoPanelShown", false, false);
+            AnotherLifePanel.SetActive(true);
+            return false;
+        }
+        return true;
+    }
+
+    void OpenEndScreen()
+    {
+        if (showEndScreen) return;
+        showEndScreen = true;
+        EndScreenPanel?.SetActive(true);
+    }
+
+    /// <summary>Tells the end-of-match panel how the match went.</summary>
+    internal void SetEndResult(bool win)
+    {
+        var screen = EndScreenPanel?.GetComponent<IEndScreen>();
+        if (win) screen?.SetPlayerWin();
+        else screen?.SetPlayerLose();
+    }
+
+    /// <summary>Right after the last start cell: items and traps, then the initial score.</summary>
+    void LayOutBoard()
+    {
+        var game = GameController.Instance;
+        if (game == null) return;
+        var builder = SceneGenerationManager.Instance;
+        if (builder != null)
+        {
+            Place(builder.AddBonuses, game.currentModePotionCount, 0);
+            Place(builder.AddBonuses, game.currentModeTorchCount, 1);
+            Place(builder.AddBonuses, game.currentModeAntidoteCount, 2);
+            Place(builder.AddBonuses, game.currentModeScrollCount, 3);
+            Place(builder.AddTraps, game.currentModePikeCount, 0);
+            Place(builder.AddTraps, game.currentModeWebCount, 1);
+            Place(builder.AddTraps, game.currentModePoisonCount, 2);
+            Place(builder.AddTraps, game.currentModePortalCount, 3);
+            Place(builder.AddTraps, game.currentModeTrapsCount, -1);
+            Place(builder.AddBonuses, game.currentModeBonusesCount, -1);
+        }
+        totalScore = InitialScore(size, game.currentModeGhostSpeed, game.currentModeGhostDamage, currentTrapsCount,
+            game.currentModeRemoveWallsCount);
+    }
+
+    static void Place(Action<int, int> add, int count, int kind)
+    {
+        if (count != 0) add(count, kind);
+    }
+
+    /// <summary>The score a match starts from: harder boards start higher.</summary>
+    public static int InitialScore(int size, int ghostSpeed, int ghostDamage, int trapsCount, int removedWalls) =>
+        ghostSpeed * 100 + (2 * size * (size - 1) + trapsCount - removedWalls) * 10 + ghostDamage * 20;
+
+    /// <param name="again">The state changed and is to be looked at again.</param>
+    /// <returns>True when the active hero's steps were used up and its turn has ended.</returns>
+    bool EndOfHeroSteps(out bool again)
+    {
+        again = false;
+        var hero = ActivePlayer;
+        if (hero == null || hero.CurrentStep < hero.movementRateAtTheStartOfTurn) return false;
+        hero.CurrentStep = 0;
+        hero.backgroundIcon?.SetActive(false);
+        hero.CurrentTile?.LightupAdjancedTiles(hero.CurrentTile, false);
+        var next = GameplayHelpFunctions.GetNextActivePlayer();
+        if (next == -1)
+        {
+            currentState = GameplayHelpFunctions.GetAlivePlayer() == -1 ? GameState.StartPlayersTurn : GameState.GhostTurn;
+            again = true;
+            return true;
+        }
+        // The next hero goes on with the steps it has: the start-of-turn steps belong to the round's first hero.
+        HandTurnTo(next);
+        return true;
+    }
+
+    /// <summary>Passes the turn within a round to another living hero.</summary>
+    internal void HandTurnTo(int next)
+    {
+        currentActivePlayerIndex = next;
+        MatchMessages.Show(stateText, "mess_task_panel_player_turn");
+        var hero = Heroes[next];
+        hero.backgroundIcon?.SetActive(true);
+        hero.CurrentTile?.LightupAdjancedTiles(hero.CurrentTile, true);
+    }
+
+    /// <returns>True when a ghost step was started; false when the round begins again.</returns>
+    bool GhostTurn()
+    {
+        if (CurrentClass == PlayerClass.Mage && abilityWasUsed) abilityWasUsed = false;
+        if (ghostManager is { isGhostActive: true } g && GameplayHelpFunctions.GetAlivePlayer() != -1)
+        {
+            var started = false;
+            StartGhostStep(GameplayHelpFunctions.IsAllPlayersAtSpot(), ref started);
+            if (started)
+            {
+                CenterCamera();
+                g.backgroundIcon?.SetActive(true);
+                MatchMessages.Show(stateText, "mess_task_panel_ghost_turn");
+                return true;
+            }
+        }
+        currentState = GameState.StartPlayersTurn;
+        return false;
+    }
+
+    /// <returns>True when the turn waits for the player or a routine; false to look at the state again.</returns>
+    bool StartPlayersTurn()
+    {
+        GameplayHelpFunctions.ShowTutorial(zoomInfoPanel, "zoomInfoPanelShown", false, false);
+        currentActivePlayerIndex = GameplayHelpFunctions.GetAlivePlayer();
+        if (currentActivePlayerIndex == -1)
+        {
+            AudioManager.Instance?.PlayAllLose();
+            currentState = GameState.End;
+            if (!showAnotherScreen) SetEndResult(false);
+            return false;
+        }
+        CenterCamera();
+        var hero = Heroes[currentActivePlayerIndex];
+        var playerClass = CurrentClass;
+        var character = CurrentCharacter;
+
+        if (playerClass == PlayerClass.Mage && !abilityWasUsed && character != null &&
+            hero.mageAbilityCounter < character.SpecialAbilityParameter)
+        {
+            abilityWasUsed = true;
+            hero.isMoving = true;
+            hero.mageAbilityCounter += 1;
+            hero.ChangeInventorySize();
+            MatchMessages.Show(stateText, "mess_task_panel_wizard_ability");
+            currentState = GameState.UseAbility;
+            StartRoutine(LightupAllTiles());
+            GameplayHelpFunctions.ShowTutorial(mageAbilityInfoPanel, "mageAbilityInfoPanelShown", false, false);
+            return true;
+        }
+
+        if (playerClass == PlayerClass.Thief && hero.CurrentTile != null && GameplayHelpFunctions.CheckAdjancedTilesForTraps(hero.CurrentTile))
+        {
+            GameplayHelpFunctions.ShowTutorial(thiefAbilityInfoPanel, "thiefAbilityInfoPanelShown", false, false);
+            AudioManager.Instance?.PlayThiefAbility();
+            StartRoutine(FindATrap());
+            return true;
+        }
+
+        if (playerClass == PlayerClass.Knight && hero.knightAbilityCD != 0)
+        {
+            hero.knightAbilityCD -= 1;
+            hero.ChangeInventorySize();
+            if (hero.knightAbilityCD == 0)
+            {
+                MatchMessages.Show(stateText, "mess_task_panel_block_active");
+                hero.blockImage?.SetActive(true);
+            }
+        }
+
+        if (playerClass == PlayerClass.Barbarian && character != null && hero.MovementRate < character.MovementRate)
+        {
+            if (hero.barbarianAbilityCD != 0) hero.barbarianAbilityCD -= 1;
+            else if (!hero.haveTreasure)
+            {
+                AudioManager.Instance?.PlayBarbarianAbility();
+                MatchMessages.Show(stateText, "mess_task_panel_regeneration");
+                hero.SetAnimationFlag(hero.barbarianRegenerationAnimationTrigger, true);
+                hero.CopyEffect(hero.buffParticle);
+                hero.MovementRate += 1;
+                GameplayHelpFunctions.ShowTutorial(barbarianAbilityInfoPanel, "barbarianAbilityInfoPanelShown", false, false);
+                hero.barbarianAbilityCD = character.SpecialAbilityParameter;
+            }
+        }
+
+        if (hero.isPoisoned)
+        {
+            MatchMessages.Show(stateText, "mess_task_panel_poisontrap_damage");
+            AudioManager.Instance?.PlayPoisonDamage();
+            hero.CopyEffect(hero.poisonParticle);
+            hero.MovementRate -= 1;
+            GameplayHelpFunctions.ShowTutorial(damageInfoPanel, "damageInfoPanelShown", false, false);
+            hero.poisonStatus -= 1;
+            if (hero.poisonStatusText != null)
+                hero.poisonStatusText.Value = hero.poisonStatus.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (hero.poisonStatus == 0)
+            {
+                Log.Debug("Player " + (currentActivePlayerIndex + 1) + " is no longer poisoned");
+                GameplayHelpFunctions.RemovePoison();
+            }
+            // Still in StartPlayersTurn: the round begins again with the first living hero, or ends.
+            if (hero.isDead) return false;
+        }
+
+        BeginHeroTurn(hero);
+        return true;
+    }
+
+    void BeginHeroTurn(PlayerManager hero)
+    {
+        hero.movementRateAtTheStartOfTurn = hero.MovementRate;
+        hero.CurrentStep = 0;
+        hero.backgroundIcon?.SetActive(true);
+        hero.CurrentTile?.LightupAdjancedTiles(hero.CurrentTile, true);
+        currentState = GameState.PlayersTurn;
+    }
+
+    /// <summary>The thief's start of turn: a warning that a trap lies next to it, then its turn.</summary>
+    public IEnumerator FindATrap()
+    {
+        var hero = ActivePlayer;
+        if (hero == null) yield break;
+        hero.CopyEffect(hero.findATrap);
+        hero.SetAnimationFlag(hero.thiefAbilityAnimationTrigger, true);
+        MatchMessages.Show(stateText, "mess_task_panel_thief_ability");
+        yield return new WaitSeconds(1f);
+        hero.CurrentStep = 0;
+        hero.backgroundIcon?.SetActive(true);
+        hero.movementRateAtTheStartOfTurn = hero.MovementRate;
+        hero.CurrentTile?.LightupAdjancedTiles(hero.CurrentTile, true);
+        currentState = GameState.PlayersTurn;
+        yield return new WaitSeconds(1f);
+    }
+
+    /// <summary>The tutorial level lost: hero 0 comes back where it fell, with movement rate 4.</summary>
+    public IEnumerator TutorialRevive()
+    {
+        tutorialReviveRunning = true;
+        yield return null;
+        tutorialReviveRunning = false;
+        if (Heroes.Count == 0) yield break;
+        var hero = Heroes[0];
+        hero.isDead = false;
+        hero.MovementRate = 4;
+        hero.CurrentStep = 0;
+        hero.Owner.SetActive(true);
+        currentState = GameState.StartPlayersTurn;
+        CheckState();
+    }
+
+    /// <summary>The mage's choice begins a frame after its turn starts.</summary>
+    public IEnumerator LightupAllTiles()
+    {
+        yield return null;
+        GameplayHelpFunctions.LightupAllTiles(true);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Runtime.CompilerServices;
+using Mazelight.Engine;
+
+namespace Mazelight.Match.Board;
+
+/// <summary>The four sides of a cell, in the order the tap targets are visited.</summary>
+public enum Side { Top, Left, Bottom, Right }
+
+public sealed partial class TileManager
+{
+    /// <summary>
+    /// Shows or hides the tap targets of the cells next to <paramref name="tile"/>: a known wall blocks
+    /// the way; a found trap or the ghost in sight is marked as danger; otherwise an arrow points the way.
+    /// </summary>
+    public void LightupAdjancedTiles(TileManager tile, bool value)
+    {
+        var sc = SceneController.Instance ?? sceneController;
+        if (sc == null) return;
+        for (var side = Side.Top; side <= Side.Right; side++)
+        {
+            var n = tile.Neighbour(side, sc.tilesMatrix);
+            if (n == null) continue;
+            if (value && tile.HasVisibleWall(side)) continue;
+            n.button?.SetActive(value);
+            var danger = n.isTrap && n.visibleTrap || n.isCurrentGhostTile && sc.ghostManager is { isGhostVisible: true };
+            if (danger) SetTapPicture(n.button, redTile, 0f);
+            else SetTapPicture(n.button, greenTile, ArrowTurn(side));
+        }
+    }
+
+    /// <summary>Shows or hides this cell's own tap target; during the mage's choice it offers clairvoyance.</summary>
+    public void LightupThisTile(bool value)
+    {
+        button?.SetActive(value);
+        if (!value) SetTapPicture(button, greyTile, 0f);
+        else if (SceneController.Instance is { currentState: GameState.UseAbility }) SetTapPicture(button, clairvoyanceTile, 0f);
+        else SetTapPicture(button, greenTile, 0f);
+    }
+
+    /// <summary>The turn of the arrow, counter-clockwise in the plane of the interface, towards a side.</summary>
+    public static float ArrowTurn(Side side) => side switch
+    {
+        Side.Top => 0f,
+        Side.Left => 90f,
+        Side.Bottom => 180f,
+        _ => 270f,
+    };
+
+    /// <summary>Gives a tap target its picture, turned; the turn is kept on the target for whoever asks.</summary>
+    public static void SetTapPicture(SceneObject? target, Texture? picture, float turn)
+    {
+        if (target == null) return;
+        var image = target.GetComponent<Image>();
+        if (image != null) image.Picture = picture == null ? null : TurnedPictures.Of(picture, turn);
+        var marker = target.GetComponent<TapTarget>() ?? target.AddComponent<TapTarget>();
+        marker.Picture = picture;
+        marker.Turn = turn;
+    }
+
+    /// <summary>The neighbour on a side, or none at the board's edge.</summary>
+    public TileManager? Neighbour(Side side, TileManager[,] board)
+    {
+        var (nz, nx) = side switch
+        {
+            Side.Top => (z + 1, x),
+            Side.Left => (z, x - 1),
+            Side.Bottom => (z - 1, x),
+            _ => (z, x + 1),
+        };
+        if (nz < 0 || nx < 0 || nz >= board.GetLength(0) || nx >= board.GetLength(1)) return null;
+        return board[nz, nx];
+    }
+
+    /// <summary>The wall flag and piece of a side.</summary>
+    public (bool Flag, SceneObject? Piece) Wall(Side side) => side switch
+    {
+        Side.Top => (top, topWall),
+        Side.Left => (left, leftWall),
+        Side.Bottom => (bot, botWall),
+        _ => (right, rightWall),
+    };
+
+    /// <summary>A wall stands on that side and has been found.</summary>
+    public bool HasVisibleWall(Side side)
+    {
+        var (flag, piece) = Wall(side);
+        return flag && WallManager.Drawn(piece);
+    }
+
+    /// <summary>A wall stands on that side and nobody has found it yet.</summary>
+    public bool HasHiddenWall(Side side)
+    {
+        var (flag, piece) = Wall(side);
+        return flag && !WallManager.Drawn(piece);
+    }
+
+    public void SetVisited(Side side)
+    {
+        switch (side)
+        {
+            case Side.Top: topVisited = true; break;
+            case Side.Left: leftVisited = true; break;
+            case Side.Bottom: bottomVisited = true; break;
+            default: rightVisited = true; break;
+        }
+    }
+
+    public static Side Opposite(Side side) => side switch
+    {
+        Side.Top => Side.Bottom,
+        Side.Bottom => Side.Top,
+        Side.Left => Side.Right,
+        _ => Side.Left,
+    };
+}
+
+/// <summary>What a tap target shows: the picture before it was turned, and the turn.</summary>
+public sealed class TapTarget : Component
+{
+    public Texture? Picture { get; set; }
+
+    /// <summary>Degrees, counter-clockwise as seen from above: 0 top, 90 left, 180 bottom, 270 right.</summary>
+    public float Turn { get; set; }
+}
+
+/// <summary>Pictures turned by quarter turns, made once each and kept.</summary>
+public static class TurnedPictures
+{
+    static readonly ConditionalWeakTable<Texture, Texture?[]> turned = new();
+
+    public static Texture Of(Texture picture, float degrees)
+    {
+        var quarter = ((int)MathF.Round(degrees / 90f) % 4 + 4) % 4;
+        if (quarter == 0) return picture;
+        var set = turned.GetValue(picture, static _ => new Texture?[4]);
+        if (set[quarter] is { } done) return done;
+        var t = picture;
+        for (var i = 0; i < quarter; i++) t = QuarterTurn(t);
+        set[quarter] = t;
+        return t;
+    }
+
+    // Counter-clockwise as seen from above: the top row becomes the left column.
+    static Texture QuarterTurn(Texture src)
+    {
+        var dst = new Texture(src.Name + "+90", src.Height, src.Width) { Smooth = src.Smooth };
+        for (var y = 0; y < dst.Height; y++)
+            for (var x = 0; x < dst.Width; x++)
+                dst.SetPixel(x, y, src.GetPixel(src.Width - 1 - y, x));
+        return dst;
+    }
+}
