@@ -41,7 +41,8 @@ public static class ServerApp
         builder.Services.AddSingleton<ILeaderboardStore>(_ => settings.StorageKind == StorageKind.Sqlite
             ? new SqliteLeaderboardStore(settings.SqlitePath, settings.SqliteDurability)
             : new PostgresLeaderboardStore(settings.PostgresConnectionString!));
-        builder.Services.AddSingleton<IScoreCeiling>(_ => LoadCeiling(settings));
+        builder.Services.AddSingleton<IScoreCeiling>(services => LoadCeiling(settings,
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Mazelight.Server.Scores")));
         builder.Services.AddSingleton(services => new LeaderboardService(
             services.GetRequiredService<ILeaderboardStore>(),
             services.GetRequiredService<IScoreCeiling>(),
@@ -81,7 +82,32 @@ public static class ServerApp
         return app;
     }
 
-    private static TableScoreCeiling LoadCeiling(ServerSettings settings)
+    private static IScoreCeiling LoadCeiling(ServerSettings settings, ILogger logger)
+    {
+        var table = LoadTableCeiling(settings);
+        if (settings.LevelSettingsPath is null)
+        {
+            return table;
+        }
+
+        try
+        {
+            var ceiling = LevelScoreCeiling.LoadOrFallback(settings.LevelSettingsPath, table,
+                warning => logger.LogWarning("{Warning}", warning));
+            if (ceiling is LevelScoreCeiling levels)
+            {
+                logger.LogInformation("Score ceilings of {Count} levels computed from {Path}", levels.LevelCount, settings.LevelSettingsPath);
+            }
+
+            return ceiling;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new SettingsException($"Scores:LevelSettingsPath: {e.Message}");
+        }
+    }
+
+    private static TableScoreCeiling LoadTableCeiling(ServerSettings settings)
     {
         if (settings.CeilingsPath is null)
         {

@@ -28,6 +28,8 @@ public sealed record ServerSettings
     public string? RemoteConfigPath { get; init; }
     public TimeSpan RemoteConfigCheckInterval { get; init; } = TimeSpan.FromSeconds(1);
     public string? CeilingsPath { get; init; }
+    /// <summary>The game's settings file; the ceilings of the levels it describes are computed from their cards.</summary>
+    public string? LevelSettingsPath { get; init; }
     /// <summary>Ceiling of levels the ceilings file does not name; null refuses them.</summary>
     public int? DefaultCeiling { get; init; } = 1_000_000;
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
@@ -71,6 +73,7 @@ public sealed record ServerSettings
             RemoteConfigPath = Text(config, "RemoteConfig:Path") is { } configPath ? FullPath(configPath) : null,
             RemoteConfigCheckInterval = TimeSpan.FromSeconds(Number(config, "RemoteConfig:CheckSeconds", 0, 3600, 1)),
             CeilingsPath = Text(config, "Scores:CeilingsPath") is { } ceilingsPath ? FullPath(ceilingsPath) : null,
+            LevelSettingsPath = Text(config, "Scores:LevelSettingsPath") is { } levelsPath ? FullPath(levelsPath) : null,
             DefaultCeiling = defaultCeiling,
             SessionLifetime = TimeSpan.FromMinutes(Number(config, "Sessions:LifetimeMinutes", 1, 60 * 24 * 365, 24 * 60)),
             RateLimitWindow = TimeSpan.FromSeconds(Number(config, "RateLimit:WindowSeconds", 1, 3600, 60)),

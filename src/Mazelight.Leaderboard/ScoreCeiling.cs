@@ -11,8 +11,8 @@ public interface IScoreCeiling
 }
 
 /// <summary>
-/// Ceilings from a table, with a default for levels the table does not name. Stands in until the
-/// ceiling is computed from the game's level settings.
+/// Ceilings from a table, with a default for levels the table does not name. The fallback of
+/// <see cref="LevelScoreCeiling"/> for levels the game's settings file does not describe.
 /// </summary>
 public sealed class TableScoreCeiling(IReadOnlyDictionary<int, int> table, int? defaultCeiling) : IScoreCeiling
 {

@@ -1,0 +1,119 @@
+using Mazelight.Engine;
+using Mazelight.Leaderboard;
+
+namespace Mazelight.Online;
+
+/// <summary>
+/// The leaderboard service over a SQLite file of the player's own, for a game without a server.
+/// The file is opened on the first call, off the main thread; a call that finds it unusable fails
+/// like an unreachable server, and the next call tries again.
+/// </summary>
+public sealed class EmbeddedLeaderboard : ILeaderboardBackend, IAsyncDisposable
+{
+    /// <summary>Ceiling of levels the game's settings file does not describe; the server's default too.</summary>
+    public const int DefaultCeiling = 1_000_000;
+
+    // One login lasts the run; a long one must not see its session lapse.
+    static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(30);
+
+    readonly string path;
+    readonly string titleId;
+    readonly string levelSettingsPath;
+    readonly object gate = new();
+    Task<LeaderboardService>? opening;
+    SqliteLeaderboardStore? store;
+    bool disposed;
+
+    public EmbeddedLeaderboard(string path, string titleId, string levelSettingsPath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        ArgumentException.ThrowIfNullOrWhiteSpace(titleId);
+        ArgumentNullException.ThrowIfNull(levelSettingsPath);
+        this.path = path;
+        this.titleId = titleId;
+        this.levelSettingsPath = levelSettingsPath;
+    }
+
+    public async Task<LoginResult> LoginWithDeviceAsync(string deviceId, string titleId, CancellationToken cancellationToken = default)
+        => await (await ServiceAsync(cancellationToken)).LoginWithDeviceAsync(deviceId, titleId, cancellationToken);
+
+    public async Task<LoginResult> LoginWithPasswordAsync(string userName, string password, string titleId, CancellationToken cancellationToken = default)
+        => await (await ServiceAsync(cancellationToken)).LoginWithPasswordAsync(userName, password, titleId, cancellationToken);
+
+    public async Task<string> SetDisplayNameAsync(string token, string displayName, CancellationToken cancellationToken = default)
+        => await (await ServiceAsync(cancellationToken)).SetDisplayNameAsync(token, displayName, cancellationToken);
+
+    public async Task<int> UpdateStatisticAsync(string token, string statisticName, long value, CancellationToken cancellationToken = default)
+        => await (await ServiceAsync(cancellationToken)).UpdateStatisticAsync(token, statisticName, value, cancellationToken);
+
+    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string token, string statisticName, int maxResults = 20,
+        CancellationToken cancellationToken = default)
+        => await (await ServiceAsync(cancellationToken)).GetLeaderboardAroundAsync(token, statisticName, maxResults, cancellationToken);
+
+    Task<LeaderboardService> ServiceAsync(CancellationToken cancellationToken)
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            // A failed opening (a locked or unwritable file) is tried again by the next call.
+            if (opening == null || opening.IsFaulted || opening.IsCanceled)
+                opening = OpenAsync(cancellationToken);
+            return opening;
+        }
+    }
+
+    async Task<LeaderboardService> OpenAsync(CancellationToken cancellationToken)
+    {
+        var fresh = new SqliteLeaderboardStore(path, SqliteDurability.Full);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            await fresh.InitializeAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            await fresh.DisposeAsync().ConfigureAwait(false);
+            throw new LeaderboardException(LeaderboardErrorCode.Unavailable, $"the local leaderboard file \"{path}\" cannot be used: {e.Message}", e);
+        }
+
+        lock (gate)
+        {
+            if (disposed)
+            {
+                _ = fresh.DisposeAsync();
+                throw new ObjectDisposedException(nameof(EmbeddedLeaderboard));
+            }
+            store = fresh;
+        }
+        return new LeaderboardService(fresh, Ceiling(), new LeaderboardServiceOptions { TitleId = titleId, SessionLifetime = SessionLifetime });
+    }
+
+    // The same ceilings as the server's, from the level cards the game plays.
+    IScoreCeiling Ceiling()
+    {
+        var table = new TableScoreCeiling(new Dictionary<int, int>(), DefaultCeiling);
+        if (levelSettingsPath.Length == 0) return table;
+        try
+        {
+            return LevelScoreCeiling.LoadOrFallback(levelSettingsPath, table, Log.Warning);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"Leaderboard: the level cards give no ceilings ({e.Message}); using {DefaultCeiling} for every level.");
+            return table;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        SqliteLeaderboardStore? open;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            open = store;
+            store = null;
+        }
+        if (open != null) await open.DisposeAsync().ConfigureAwait(false);
+    }
+}

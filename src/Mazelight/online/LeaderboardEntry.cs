@@ -1,0 +1,25 @@
+using Mazelight.Engine;
+
+namespace Mazelight.Online;
+
+/// <summary>One row of the leaderboard list: rank, name and score; the player's own row stands out.</summary>
+public sealed class LeaderboardEntry : Component
+{
+    public Text? rankText;
+    public Text? nameText;
+    public Text? scoreText;
+
+    /// <summary>The row's background, tinted for the player's own row.</summary>
+    public Image? background;
+    public Color normalColor = Color.Clear;
+    public Color ownColor = Color.Clear;
+
+    public void Show(string rank, string name, string score)
+    {
+        if (rankText != null) rankText.Value = rank;
+        if (nameText != null) nameText.Value = name;
+        if (scoreText != null) scoreText.Value = score;
+        if (background != null)
+            background.Color = name.EndsWith(PlayFabLogin.YouSuffix, StringComparison.Ordinal) ? ownColor : normalColor;
+    }
+}
