@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Host.Desktop;
 using Mazelight.Menus;
@@ -7,6 +8,7 @@ using Mazelight.Platform.Localization;
 using Mazelight.Presentation.Audio.Synth;
 using Mazelight.Presentation.Localization;
 using Mazelight.Scenes;
+using Mazelight.Scenes.Match;
 
 namespace Mazelight;
 
@@ -67,8 +69,11 @@ public static class Program
             }
         }
 
+        var match = MatchLaunch.Parse(args);
+        if (match != null) firstScene = SceneNames.FirstScene;
         using var platform = PlatformServices.Start(args);
         TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath));
+        GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
         var world = new World();
         GameScenes.Register(world);
         if (openOptions) firstScene ??= SceneNames.MainMenu;
@@ -80,8 +85,11 @@ public static class Program
         // Started past the loader, the run still needs what the loader makes.
         if (firstScene != SceneNames.Loader) PresentationObjects.Build(world);
         if (openOptions || language != null) world.Post(() => OpenOptions(world, openOptions, language));
+        match?.Apply();
         var host = new DesktopHost(world, new DesktopOptions(screenshot, frames));
-        return host.Run(firstScene);
+        var code = host.Run(firstScene);
+        if (match is { BenchFps: true }) Log.Debug($"Average frames per second: {host.AverageFps:F1}");
+        return code;
     }
 
     // The options panel, and a language chosen as in the panel (so it is remembered like the player's own choice).

@@ -177,7 +177,9 @@ public sealed partial class GameController : Component
             return;
         }
         Instance = this;
-        if (deletePrefs) Prefs.DeleteAll();
+        // The hosts open the store before the first scene; a bare test world may have none.
+        if (!Prefs.IsOpen) Log.Warning("The game controller started without a store: detail stays high, nothing is erased.");
+        else if (deletePrefs) Prefs.DeleteAll();
         World.KeepAcrossScenes(Owner);
 
         warrior = new Character("Warrior", 0, warriorSpecialDescription, warriorMovementRate, warriorDamageRatio, PlayerClass.Warrior, 0);
@@ -188,7 +190,7 @@ public sealed partial class GameController : Component
         knight = new Character("Knight", 4, knightSpecialDescription, knightMovementRate, knightDamageRatio, PlayerClass.Knight, knightAbilityCount);
         thief = new Character("Thief", 5, thiefSpecialDescription, thiefMovementRate, thiefDamageRatio, PlayerClass.Thief, 0);
 
-        currentQuality = Prefs.GetString(QualitySettingsKey) == "low" ? Quality.low : Quality.high;
+        currentQuality = Prefs.IsOpen && Prefs.GetString(QualitySettingsKey) == "low" ? Quality.low : Quality.high;
     }
 
     protected internal override void Start()

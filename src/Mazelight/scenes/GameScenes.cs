@@ -1,5 +1,7 @@
+using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Menus;
+using Mazelight.Scenes.Match;
 
 namespace Mazelight.Scenes;
 
@@ -8,9 +10,15 @@ public static class GameScenes
 {
     public static void Register(World world)
     {
-        world.RegisterScene(SceneNames.Loader, w => LoadingScenes.Build(w, SceneNames.Loader));
+        world.RegisterScene(SceneNames.Loader, w =>
+        {
+            // The game-wide object is made in the start scene and kept from then on.
+            GameController.Create(GameSettings.Current);
+            LoadingScenes.Build(w, SceneNames.Loader);
+        });
         world.RegisterScene(SceneNames.PresceneLoader, w => LoadingScenes.Build(w, SceneNames.PresceneLoader));
         world.RegisterScene(SceneNames.MenuLoader, w => LoadingScenes.Build(w, SceneNames.MenuLoader));
         world.RegisterScene(SceneNames.MainMenu, MainMenuScene.Build);
+        world.RegisterScene(SceneNames.FirstScene, FirstScene.Build);
     }
 }

@@ -205,6 +205,15 @@ public sealed class SceneObject
         if (wanted != activeInHierarchy) PropagateActive(wanted);
     }
 
+    /// <summary>Moves this object to a place among its siblings; interface children draw in this order, first at the bottom.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null) return;
+        var list = parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;

@@ -207,8 +207,9 @@ public sealed class StaticBatch : Component
             uv[j] = default;
         }
         Array.Clear(idx, k, idx.Length - k);
-        if (ReferenceEquals(renderer.Mesh, target)) target.MarkChanged();
-        else renderer.Mesh = target;
+        // Bounds and the host's copy follow the new contents.
+        target.MarkChanged();
+        renderer.Mesh = target;
         renderer.Enabled = true;
     }
 

@@ -1,0 +1,86 @@
+using System.Globalization;
+using Mazelight.Core;
+using Mazelight.Engine;
+
+namespace Mazelight.Scenes.Match;
+
+/// <summary>
+/// "--match easy|medium|hard" opens the match scene directly with that difficulty. For measured runs:
+/// "--board-size N" changes the board's side, "--camera-height H" (or "all" for the whole board) places
+/// the camera, and "--bench-fps" reports the frames per second at the end.
+/// </summary>
+public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, float? CameraHeight, bool WholeBoard, bool BenchFps)
+{
+    /// <returns>None when the arguments do not ask for a match.</returns>
+    /// <exception cref="ArgumentException">A malformed option.</exception>
+    public static MatchLaunch? Parse(IReadOnlyList<string> args)
+    {
+        GameController.GameMode? mode = null;
+        int? size = null;
+        float? height = null;
+        bool whole = false, fps = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--match":
+                    mode = Value(args, ref i, "--match needs easy, medium or hard") switch
+                    {
+                        "easy" => GameController.GameMode.Easy,
+                        "medium" => GameController.GameMode.Medium,
+                        "hard" => GameController.GameMode.Hard,
+                        var other => throw new ArgumentException($"--match needs easy, medium or hard, not \"{other}\"."),
+                    };
+                    break;
+                case "--board-size":
+                    var s = Value(args, ref i, "--board-size needs a side from 3 to 100");
+                    if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ||
+                        n < GameSettingsFile.MinBoardSize || n > GameSettingsFile.MaxBoardSize)
+                        throw new ArgumentException($"--board-size needs a side from 3 to 100, not \"{s}\".");
+                    size = n;
+                    break;
+                case "--camera-height":
+                    var h = Value(args, ref i, "--camera-height needs a height or \"all\"");
+                    if (h == "all") whole = true;
+                    else if (float.TryParse(h, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f is >= 1f and <= 500f) height = f;
+                    else throw new ArgumentException($"--camera-height needs a height from 1 to 500 or \"all\", not \"{h}\".");
+                    break;
+                case "--bench-fps":
+                    fps = true;
+                    break;
+            }
+        }
+        if (mode == null)
+        {
+            if (size != null || height != null || whole) throw new ArgumentException("--board-size and --camera-height go with --match.");
+            return null;
+        }
+        return new MatchLaunch(mode.Value, size, height, whole, fps);
+    }
+
+    static string Value(IReadOnlyList<string> args, ref int i, string error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException(error + ".");
+        return args[++i];
+    }
+
+    /// <summary>Makes the game-wide object and sets the difficulty, as the menu would before the match.</summary>
+    public void Apply()
+    {
+        var game = GameController.Instance ?? GameController.Create(GameSettings.Current);
+        switch (Mode)
+        {
+            case GameController.GameMode.Hard: game.SetGameModeToHard(); break;
+            case GameController.GameMode.Medium: game.SetGameModeToMedium(); break;
+            default: game.SetGameModeToEasy(); break;
+        }
+        if (BoardSize is { } size)
+        {
+            game.currentModeTileCount = size;
+            game.currentModeRemoveWallsCount = Math.Min(game.currentModeRemoveWallsCount, (size - 1) * (size - 1));
+        }
+        MatchView.CameraHeight = CameraHeight;
+        MatchView.WholeBoard = WholeBoard;
+        Log.Debug($"Match started directly: {GameController.ModeName(Mode)}, a {game.currentModeTileCount} × {game.currentModeTileCount} board.");
+    }
+}
