@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Globalization;
+using Mazelight.Engine;
+using Mazelight.Match.Board;
+
+namespace Mazelight.Scenes.Match.Ui;
+
+/// <summary>
+/// Plays a few moves by itself, for looking at a match in a screenshot run:
+/// "--match-script "ok; tap 2 1; ok; key up; wait 1; end"". Commands, separated by ';':
+/// "tap X Z" presses the tap target of cell [Z, X] when it is shown; "key up|down|left|right" and
+/// "end" press what the keys would; "ok" closes the open tutorial panels; "wait S" waits S seconds.
+/// Between commands it waits a little, as a player would.
+/// </summary>
+public sealed class MatchScript : Component
+{
+    public const string Option = "--match-script";
+
+    readonly List<string[]> commands = new();
+
+    /// <summary>The script given on the command line, if any.</summary>
+    /// <exception cref="ArgumentException">A command the script does not know.</exception>
+    public static string? FromCommandLine()
+    {
+        var args = Environment.GetCommandLineArgs();
+        for (var i = 0; i < args.Length - 1; i++)
+            if (args[i] == Option) return args[i + 1];
+        return null;
+    }
+
+    /// <exception cref="ArgumentException">A command the script does not know, or one with bad numbers.</exception>
+    public static MatchScript Parse(string script)
+    {
+        var s = new MatchScript();
+        foreach (var raw in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var ok = parts[0] switch
+            {
+                "tap" => parts.Length == 3 && int.TryParse(parts[1], out _) && int.TryParse(parts[2], out _),
+                "key" => parts.Length == 2 && parts[1] is "up" or "down" or "left" or "right",
+                "wait" => parts.Length == 2 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var w) && w >= 0,
+                "end" or "ok" => parts.Length == 1,
+                _ => false,
+            };
+            if (!ok)
+                throw new ArgumentException(
+                    $"{Option}: \"{raw}\" is not a command; use \"tap X Z\", \"key up|down|left|right\", \"end\", \"ok\" or \"wait S\".");
+            s.commands.Add(parts);
+        }
+        return s;
+    }
+
+    protected internal override void Start() => StartRoutine(Play());
+
+    IEnumerator Play()
+    {
+        // The board is built at the first frame; give it one more.
+        yield return null;
+        yield return null;
+        foreach (var c in commands)
+        {
+            var sc = SceneController.Instance;
+            var keys = World.FindComponent<MatchKeyboard>();
+            if (sc == null) yield break;
+            switch (c[0])
+            {
+                case "tap":
+                    var x = int.Parse(c[1], CultureInfo.InvariantCulture);
+                    var z = int.Parse(c[2], CultureInfo.InvariantCulture);
+                    if (z >= 0 && x >= 0 && z < sc.tilesMatrix.GetLength(0) && x < sc.tilesMatrix.GetLength(1) &&
+                        sc.tilesMatrix[z, x]?.button is { ActiveInHierarchy: true } b)
+                        b.GetComponent<Button>()?.Click();
+                    break;
+                case "key":
+                    keys?.PressSide(c[1] switch { "up" => Side.Top, "down" => Side.Bottom, "left" => Side.Left, _ => Side.Right });
+                    break;
+                case "end":
+                    keys?.PressEndTurn();
+                    break;
+                case "ok":
+                    foreach (var panel in sc.TutorialPanels())
+                    {
+                        if (panel is not { ActiveSelf: true }) continue;
+                        var close = panel.Find("CloseButton")?.GetComponent<Button>();
+                        while (close is { Interactable: false }) yield return null;
+                        close?.Click();
+                    }
+                    break;
+                case "wait":
+                    yield return new WaitSeconds(float.Parse(c[1], CultureInfo.InvariantCulture));
+                    break;
+            }
+            yield return new WaitSeconds(0.2f);
+        }
+    }
+}
