@@ -10,7 +10,7 @@ namespace Mazelight.Scenes.Match;
 /// and the treasure. The board itself is built at the first frame from the settings of the match that
 /// <see cref="GameController"/> holds.
 /// </summary>
-public static class FirstScene
+public static partial class FirstScene
 {
     public const string WallBatchName = "Wall batch";
 
@@ -36,7 +36,7 @@ public static class FirstScene
         var ghost = Ghost(materials);
         var treasure = Treasure(materials);
 
-        new SceneObject("SceneController").AddComponent(new SceneController
+        var sceneController = new SceneObject("SceneController").AddComponent(new SceneController
         {
             ghost = ghost,
             treasure = treasure,
@@ -57,7 +57,11 @@ public static class FirstScene
         });
 
         new SceneObject("Floor").AddComponent(new BoardFloor { material = materials.Floor });
+        AddMatchObjects(new MatchSceneParts(world, game, sceneController, cameraObject, ghost, treasure));
     }
+
+    /// <summary>The heroes, the match's panels and its camera come from their own set-up, through this.</summary>
+    static partial void AddMatchObjects(MatchSceneParts parts);
 
     /// <summary>
     /// A 10 × 10 plane centred on its origin (the builder scales it to the board); its picture repeats
@@ -123,3 +127,6 @@ public static class FirstScene
         return treasure;
     }
 }
+
+/// <summary>What the match scene's board set-up made, for the set-up of the heroes, panels and camera.</summary>
+public sealed record MatchSceneParts(World World, GameController Game, SceneController SceneController, SceneObject Camera, SceneObject Ghost, SceneObject Treasure);
