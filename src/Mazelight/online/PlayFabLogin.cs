@@ -55,7 +55,6 @@ public sealed class PlayFabLogin : Component
     string? token;
     bool loginInFlight;
     bool nameInFlight;
-    bool duplicate;
     double nextNetworkCheck;
     bool networkSeen;
     double retryAt = double.MaxValue;
@@ -64,6 +63,8 @@ public sealed class PlayFabLogin : Component
     Routine? flash;
     readonly List<Scene?> busyScenes = new();
     readonly HashSet<int> publishing = new();
+    int running;
+    int unapplied;
 
     /// <summary>The run's one login object, if it is alive in the current world.</summary>
     public static PlayFabLogin? Instance =>
@@ -79,7 +80,6 @@ public sealed class PlayFabLogin : Component
     {
         if (Instance != null && Instance != this)
         {
-            duplicate = true;
             Destroy(Owner);
             return;
         }
@@ -129,7 +129,8 @@ public sealed class PlayFabLogin : Component
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (!duplicate || connection != instance?.connection) connection?.Dispose();
+        // A copy's backend is its own; the kept instance's is never shared with a copy.
+        if (connection != null && connection != instance?.connection) connection.Dispose();
         connection = null;
     }
 
@@ -211,6 +212,11 @@ public sealed class PlayFabLogin : Component
             playerName = result.DisplayName;
             Prefs.SetString(NickNameKey, playerName);
         }
+        else if (playerName.Length > 0 && result.DisplayName != playerName)
+        {
+            // A new backend (or a fresh local file) does not know the name this player chose.
+            GiveAccountTheName(playerName);
+        }
         PublishedScores.UseAccount(connection.Where + "#" + result.PlayerId.ToString(CultureInfo.InvariantCulture));
 
         if (userName != null && changeNickPanel is { ActiveSelf: true })
@@ -224,6 +230,14 @@ public sealed class PlayFabLogin : Component
             RunAfterLogInCheck();
         }
         PublishUnpublished();
+    }
+
+    void GiveAccountTheName(string name)
+    {
+        var sessionToken = token!;
+        Send(b => b.SetDisplayNameAsync(sessionToken, name),
+            accepted => Log.Debug("Leaderboard: the account now carries the name " + accepted + "."),
+            error => Log.Warning("Leaderboard: the account did not take the name " + name + ": " + Report(error)));
     }
 
     // The end-of-match panel may have found no login and waited for one.
@@ -346,7 +360,9 @@ public sealed class PlayFabLogin : Component
         foreach (var row in rows)
         {
             if (row.Value == 0) continue;
-            var shown = (row.DisplayName ?? "") + (row.IsYou ? YouSuffix : "");
+            // The player's own row may come back before the account has taken the name.
+            var rowName = row.IsYou && string.IsNullOrEmpty(row.DisplayName) ? playerName : row.DisplayName ?? "";
+            var shown = row.IsYou ? rowName + YouSuffix : rowName;
             manager.AddScore((row.Position + 1).ToString(CultureInfo.InvariantCulture), shown,
                 row.Value.ToString(CultureInfo.InvariantCulture));
         }
@@ -498,14 +514,27 @@ public sealed class PlayFabLogin : Component
     {
         var backend = connection!.Backend;
         var world = World;
+        Interlocked.Increment(ref running);
+        Interlocked.Increment(ref unapplied);
         // The embedded store does its file work synchronously; keep it off the frame.
-        Task.Run(() => call(backend)).ContinueWith(task => world.Post(() =>
+        Task.Run(() => call(backend)).ContinueWith(task =>
         {
-            if (Destroyed) return;
-            if (task.IsCompletedSuccessfully) onSuccess(task.Result);
-            else onFailure(task.Exception?.GetBaseException() ?? new OperationCanceledException("the call was cancelled"));
-        }), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            world.Post(() =>
+            {
+                Interlocked.Decrement(ref unapplied);
+                if (Destroyed) return;
+                if (task.IsCompletedSuccessfully) onSuccess(task.Result);
+                else onFailure(task.Exception?.GetBaseException() ?? new OperationCanceledException("the call was cancelled"));
+            });
+            Interlocked.Decrement(ref running);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
+
+    /// <summary>Backend calls whose result has not been applied yet.</summary>
+    internal bool HasPendingCalls => Volatile.Read(ref unapplied) > 0;
+
+    /// <summary>Backend calls still on their way (their results are not even posted).</summary>
+    internal bool HasRunningCalls => Volatile.Read(ref running) > 0;
 
     static bool IsTransient(Exception error) => error is not LeaderboardException leaderboard ||
         leaderboard.Code is LeaderboardErrorCode.Unavailable or LeaderboardErrorCode.RateLimited;
