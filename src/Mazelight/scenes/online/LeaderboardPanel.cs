@@ -30,7 +30,7 @@ public static class LeaderboardPanel
         var manager = root.AddComponent<LeaderboardManager>();
 
         var header = UiFactory.Node("Header", root, new Vector2(0.5f, 1f), new Vector2(panelSize.X - 2 * Margin, HeaderHeight),
-            new Vector2(0, -HeaderHeight / 2 - Margin / 2));
+            new Vector2(0, -Margin / 2));
         var headerTexts = Columns(header, UiFactory.SecondaryText);
         OnlineTexts.Set(headerTexts.Rank, "ui_leaderboard_rank", "#");
         OnlineTexts.Set(headerTexts.Name, "ui_leaderboard_name", "Player");
