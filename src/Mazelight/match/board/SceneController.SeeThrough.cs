@@ -12,7 +12,13 @@ public sealed partial class SceneController
         if (currentState == GameState.End || ActivePlayer is not { } hero || World.MainCamera is not { } camera) return;
         var from = camera.Transform.Position;
         var at = hero.Transform.Position;
-        if (World.Physics.Raycast(new Ray(from, at - from), out var hit))
+        if (!World.Physics.Raycast(new Ray(from, at - from), out var hit))
+        {
+            // Nothing in front of the hero any more: the piece that was leaves the see-through state too.
+            WallManager.Of(currentHiddenWall)?.ChangeMaterialToStandard();
+            currentHiddenWall = null;
+        }
+        else
         {
             var o = hit.Object;
             if (o != currentHiddenWall && o != currentHiddenRightWall && o != currentHiddenLeftWall)
