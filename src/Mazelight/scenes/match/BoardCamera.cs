@@ -16,6 +16,9 @@ public static class MatchView
     /// <summary>Pulls back until the whole board is in view, however high that is.</summary>
     public static bool WholeBoard { get; set; }
 
+    /// <summary>Reveals a corner of the board with one of everything, for judging the look.</summary>
+    public static bool Preview { get; set; }
+
     /// <summary>Downward tilt in degrees; the match camera keeps between 60 and 80.</summary>
     public static float Tilt { get; set; } = 66f;
 }

@@ -57,6 +57,7 @@ public static partial class FirstScene
         });
 
         new SceneObject("Floor").AddComponent(new BoardFloor { material = materials.Floor });
+        if (MatchView.Preview) new SceneObject("BoardPreview").AddComponent<BoardPreview>();
         AddMatchObjects(new MatchSceneParts(world, game, sceneController, cameraObject, ghost, treasure));
     }
 

@@ -7,9 +7,11 @@ namespace Mazelight.Scenes.Match;
 /// <summary>
 /// "--match easy|medium|hard" opens the match scene directly with that difficulty. For measured runs:
 /// "--board-size N" changes the board's side, "--camera-height H" (or "all" for the whole board) places
-/// the camera, and "--bench-fps" reports the frames per second at the end.
+/// the camera, "--bench-fps" reports the frames per second at the end, and "--board-preview" reveals a
+/// corner of the board with one of everything on it (see <see cref="BoardPreview"/>).
 /// </summary>
-public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, float? CameraHeight, bool WholeBoard, bool BenchFps)
+public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, float? CameraHeight, bool WholeBoard, bool BenchFps,
+    bool Preview = false)
 {
     /// <returns>None when the arguments do not ask for a match.</returns>
     /// <exception cref="ArgumentException">A malformed option.</exception>
@@ -18,7 +20,7 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
         GameController.GameMode? mode = null;
         int? size = null;
         float? height = null;
-        bool whole = false, fps = false;
+        bool whole = false, fps = false, preview = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -48,14 +50,18 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
                 case "--bench-fps":
                     fps = true;
                     break;
+                case "--board-preview":
+                    preview = true;
+                    break;
             }
         }
         if (mode == null)
         {
-            if (size != null || height != null || whole) throw new ArgumentException("--board-size and --camera-height go with --match.");
+            if (size != null || height != null || whole || preview)
+                throw new ArgumentException("--board-size, --camera-height and --board-preview go with --match.");
             return null;
         }
-        return new MatchLaunch(mode.Value, size, height, whole, fps);
+        return new MatchLaunch(mode.Value, size, height, whole, fps, preview);
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string error)
@@ -81,6 +87,7 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
         }
         MatchView.CameraHeight = CameraHeight;
         MatchView.WholeBoard = WholeBoard;
+        MatchView.Preview = Preview;
         Log.Debug($"Match started directly: {GameController.ModeName(Mode)}, a {game.currentModeTileCount} × {game.currentModeTileCount} board.");
     }
 }

@@ -1,0 +1,81 @@
+using Mazelight.Engine;
+using Mazelight.Match.Board;
+using Mazelight.Scenes.Match;
+
+namespace Mazelight.Tests.Board;
+
+public class BoardDrawingTests
+{
+    static StaticBatch WallBatch(BoardRig rig) => rig.World.Find(FirstScene.WallBatchName)!.GetComponent<StaticBatch>()!;
+
+    /// <summary>What the host draws one call each: enabled renderers not merged into a batch.</summary>
+    static List<MeshRenderer> DrawnAlone(World world)
+    {
+        var list = new List<MeshRenderer>();
+        for (var i = 0; i < world.Renderers.Count; i++)
+            if (world.Renderers[i] is { Merged: false, Mesh: not null } r && r.IsActiveAndEnabled) list.Add(r);
+        return list;
+    }
+
+    [Theory]
+    [InlineData(40, false)]
+    [InlineData(40, true)]
+    public void A_large_board_draws_in_a_few_region_meshes(int n, bool lowDetail)
+    {
+        using var rig = new BoardRig(size: n, removeWalls: 30, lowDetail: lowDetail).Build();
+        rig.Frame();
+
+        var regions = (int)Math.Ceiling(n / 16.0);
+        var alone = DrawnAlone(rig.World);
+        // Floor regions, merged wall regions (the left border lies in a region of its own) and the fog.
+        Assert.Equal(regions * regions, alone.Count(r => r.Owner.Name.StartsWith("Floor ")));
+        Assert.InRange(alone.Count(r => r.Owner.Parent?.Name == FirstScene.WallBatchName), regions, regions * (regions + 1));
+        Assert.InRange(alone.Count, regions * regions, regions * regions * 2 + regions + 2);
+        Assert.All(rig.World.FindComponents<WallManager>().Where(w => w.IsDrawn), w => Assert.True(w.Renderer.Merged));
+        Assert.All(alone, r => Assert.True(r.Mesh!.Positions.Length <= Mesh.MaxVertices));
+    }
+
+    [Fact]
+    public void A_found_wall_joins_its_region_and_a_see_through_one_is_drawn_on_its_own()
+    {
+        using var rig = new BoardRig(size: 20, removeWalls: 0).Build();
+        rig.Frame();
+        var batch = WallBatch(rig);
+        var hidden = rig.Cells().Select(c => WallManager.Of(c.topWall)).First(w => w is { IsDrawn: false })!;
+        var rebuilds = batch.Rebuilds;
+
+        hidden.SetDrawn(true);
+        Assert.False(hidden.Renderer.Merged);
+        rig.Frame();
+        Assert.True(hidden.Renderer.Merged);
+        Assert.Equal(rebuilds + 1, batch.Rebuilds);
+
+        hidden.Renderer.Material = hidden.transparentMaterial;
+        Assert.False(hidden.Renderer.Merged);
+        rig.Frame();
+        Assert.False(hidden.Renderer.Merged);
+        Assert.Contains(hidden.Renderer, DrawnAlone(rig.World));
+
+        hidden.Renderer.Material = hidden.standardMaterial;
+        rig.Frame();
+        Assert.True(hidden.Renderer.Merged);
+        // Nothing changed, nothing rebuilt.
+        var settled = batch.Rebuilds;
+        rig.Frame();
+        Assert.Equal(settled, batch.Rebuilds);
+    }
+
+    [Fact]
+    public void Region_meshes_cover_exactly_the_walls_drawn()
+    {
+        using var rig = new BoardRig(size: 12, removeWalls: 4).Build();
+        rig.Frame();
+        var drawn = rig.World.FindComponents<WallManager>().Where(w => w.IsDrawn).ToList();
+        var expected = drawn.Sum(w => w.Renderer.Mesh!.TriangleCount);
+        var merged = WallBatch(rig).Owner.Children.Select(c => c.GetComponent<MeshRenderer>()!).Where(r => r.Enabled)
+            .Sum(r => r.Mesh!.Indices.Chunk(3).Count(t => t[0] != t[1] || t[1] != t[2]));
+        Assert.Equal(expected, merged);
+        // The border: 4 × 12 pieces.
+        Assert.Equal(48, drawn.Count);
+    }
+}
