@@ -1,0 +1,62 @@
+using Mazelight.Engine;
+using Mazelight.Match.Board;
+using Mazelight.Menus;
+
+namespace Mazelight.Match.Heroes.Panels;
+
+/// <summary>
+/// The resurrection and the lost-match screen, as the resurrect offer and the rewarded video reach
+/// them. Built on the turn controller's own members.
+/// </summary>
+public static class MatchRevival
+{
+    static SceneLoad? fallbackLoad;
+
+    /// <summary>There is a match with a first hero to bring back.</summary>
+    public static bool CanResurrect => SceneController.Instance is { } sc && sc.Heroes.Count > 0;
+
+    /// <summary>The resurrect offer is on screen.</summary>
+    public static bool ResurrectOfferOpen => SceneController.Instance?.AnotherLifePanel is { ActiveInHierarchy: true };
+
+    /// <summary>
+    /// Brings the first hero back on the cell where it died, with its items, at movement rate 4, and
+    /// starts a new round of hero turns.
+    /// </summary>
+    public static bool ResurrectPlayer()
+    {
+        var sc = SceneController.Instance;
+        if (sc == null || sc.Heroes.Count == 0)
+        {
+            Log.Warning("MatchRevival: no match hero to resurrect.");
+            return false;
+        }
+        var hero = sc.Heroes[0];
+        hero.isDead = false;
+        hero.MovementRate = PlayerManager.PotionMovementRate;
+        hero.CurrentStep = 0;
+        hero.Owner.SetActive(true);
+        sc.currentState = GameState.StartPlayersTurn;
+        CameraZoomAndScroll.SetPlayerControl(true);
+        sc.CheckState();
+        return true;
+    }
+
+    /// <summary>Opens the end-of-match panel as a loss.</summary>
+    public static void OpenLossScreen()
+    {
+        var sc = SceneController.Instance;
+        if (sc?.EndScreenPanel is { } panel)
+        {
+            sc.showEndScreen = true;
+            panel.SetActive(true);
+            panel.GetComponent<IEndScreen>()?.SetPlayerLose();
+            return;
+        }
+        // Without an end panel the player would face a dark board with nothing to press: back to the menu.
+        if (fallbackLoad is { IsDone: false } || !World.HasCurrent) return;
+        var world = World.Current;
+        if (!world.HasScene(SceneNames.MenuLoader)) return;
+        Log.Warning("MatchRevival: the match has no end panel; going back to the menu.");
+        fallbackLoad = world.LoadSceneAsync(SceneNames.MenuLoader);
+    }
+}
