@@ -16,6 +16,7 @@ public static class LoadingScenes
         {
             PresentationObjects.Build(world);
             OnlineObjects.Build(world);
+            Store.StoreObjects.Build(world);
         }
         TitleBackdrop.Build(world);
         var canvas = UiFactory.ScreenCanvas("Canvas");

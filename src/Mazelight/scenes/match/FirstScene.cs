@@ -59,6 +59,7 @@ public static partial class FirstScene
         new SceneObject("Floor").AddComponent(new BoardFloor { material = materials.Floor });
         if (MatchView.Preview) new SceneObject("BoardPreview").AddComponent<BoardPreview>();
         AddMatchObjects(new MatchSceneParts(world, game, sceneController, cameraObject, ghost, treasure));
+        Panels.MatchPanelsBuilder.Build(world, sceneController, cameraObject);
     }
 
     /// <summary>The heroes, the match's panels and its camera come from their own set-up, through this.</summary>
@@ -84,6 +85,8 @@ public static partial class FirstScene
     {
         var ghost = new SceneObject("Ghost");
         var model = new SceneObject("GhostModel", ghost);
+        // A head taller than a hero: the one thing on the board everybody should see first.
+        model.Transform.LocalScale = new Vector3(1.3f);
         model.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostBody, Material = materials.GhostBody });
         var eyes = new SceneObject("Eyes", model);
         eyes.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostEyes, Material = materials.Glowing });
