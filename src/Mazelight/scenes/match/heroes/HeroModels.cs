@@ -20,6 +20,9 @@ public static class HeroModels
     static readonly Color Leather = Color.Hex("#5A3E2B");
     static readonly Color Gold = Color.Hex("#F2C14E");
 
+    /// <summary>The models are built a cell's 0.6 tall and shown larger, so a hero reads from the camera's height.</summary>
+    public const float ModelScale = 1.35f;
+
     static readonly Dictionary<string, Mesh> meshes = new();
     static readonly object gate = new();
 
@@ -28,6 +31,7 @@ public static class HeroModels
     {
         var index = Math.Clamp(classIndex, 0, ClassNames.Length - 1);
         var root = new SceneObject("Model" + ClassNames[index], parent);
+        root.Transform.LocalScale = new Vector3(ModelScale);
         root.AddComponent<Animator>();
         var rig = new SceneObject("Rig", root);
         var bodyMaterial = new Material("hero-" + ClassNames[index], Color.White);
@@ -102,7 +106,7 @@ public static class HeroModels
                 break;
             case 1: // mage: tall pointed hat
                 b.Cylinder(new Vector3(0, 0.53f, 0), 0.14f, 0.13f, 0.02f, 8, dark);
-                b.Cone(new Vector3(0, 0.55f, 0), 0.09f, 0.22f, 7, c);
+                Cone(b, new Vector3(0, 0.55f, 0), 0.09f, 0.22f, 7, c);
                 break;
             case 2: // ranger: hood and quiver
                 b.Sphere(new Vector3(0, 0.505f, -0.015f), 0.098f, 3, 7, dark, new Vector3(1, 1, 1.05f));
@@ -111,8 +115,8 @@ public static class HeroModels
                 break;
             case 3: // barbarian: horned helmet
                 b.Cylinder(new Vector3(0, 0.52f, 0), 0.095f, 0.07f, 0.06f, 8, Leather);
-                b.Cone(new Vector3(-0.1f, 0.54f, 0), 0.025f, 0.1f, 5, Color.Hex("#EDE3CF"));
-                b.Cone(new Vector3(0.1f, 0.54f, 0), 0.025f, 0.1f, 5, Color.Hex("#EDE3CF"));
+                Cone(b, new Vector3(-0.1f, 0.54f, 0), 0.025f, 0.1f, 5, Color.Hex("#EDE3CF"));
+                Cone(b, new Vector3(0.1f, 0.54f, 0), 0.025f, 0.1f, 5, Color.Hex("#EDE3CF"));
                 break;
             case 4: // knight: closed helm with a visor slit and shoulder plates
                 b.Box(new Vector3(0, 0.50f, 0), new Vector3(0.18f, 0.17f, 0.18f), Steel);
@@ -135,61 +139,71 @@ public static class HeroModels
         (3, true) => Cached("axe", Axe),
         (4, true) => Cached("shortsword", b => Sword(b, 0.2f)),
         (4, false) => Cached("shield", Shield),
-        (5, true) => Cached("dagger", b => Dagger(b, 0.16f)),
-        (5, false) => Cached("dagger-left", b => { b.Transform = Matrix4x4.CreateScale(-1, 1, 1); Dagger(b, 0.12f); }),
+        (5, true) => Cached("dagger", b => Dagger(b, 0.2f)),
         _ => null,
     };
 
     // Items are held at the hand: x ±0.16, y 0.22, a little ahead.
+    // Held items lean forward from the hand, so they read from the match camera above.
+    static Matrix4x4 Lean(Vector3 hand, float degrees) =>
+        Matrix4x4.CreateTranslation(-hand) * Matrix4x4.CreateRotationX(degrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(hand);
+
     static void Sword(MeshBuilder b, float length)
     {
         var hand = new Vector3(0.16f, 0.22f, 0.05f);
-        b.Box(hand + new Vector3(0, 0.02f, 0), new Vector3(0.025f, 0.07f, 0.025f), Leather);
-        b.Box(hand + new Vector3(0, 0.065f, 0), new Vector3(0.02f, 0.02f, 0.1f), Gold);
-        b.Box(hand + new Vector3(0, 0.08f + length / 2, 0), new Vector3(0.012f, length, 0.04f), Steel, Color.White);
+        b.Transform = Lean(hand, 35f);
+        b.Box(hand + new Vector3(0, 0.02f, 0), new Vector3(0.03f, 0.08f, 0.03f), Leather);
+        b.Box(hand + new Vector3(0, 0.07f, 0), new Vector3(0.03f, 0.025f, 0.13f), Gold);
+        b.Box(hand + new Vector3(0, 0.085f + length / 2, 0), new Vector3(0.02f, length, 0.055f), Steel, Color.White);
+        b.Transform = Matrix4x4.Identity;
     }
 
     static void Staff(MeshBuilder b)
     {
-        b.Cylinder(new Vector3(0.16f, 0.0f, 0.05f), 0.015f, 0.015f, 0.62f, 5, Wood);
+        var hand = new Vector3(0.16f, 0.22f, 0.05f);
+        b.Transform = Lean(hand, 20f);
+        b.Cylinder(new Vector3(0.16f, 0.0f, 0.05f), 0.02f, 0.02f, 0.66f, 5, Wood);
         b.Ambient = 1f;
-        b.Sphere(new Vector3(0.16f, 0.66f, 0.05f), 0.045f, 3, 6, Color.Hex("#C9A8F5"));
+        b.Sphere(new Vector3(0.16f, 0.71f, 0.05f), 0.065f, 3, 6, Color.Hex("#C9A8F5"));
+        b.Transform = Matrix4x4.Identity;
     }
 
     static void Bow(MeshBuilder b)
     {
         // An arc of short staves in front of the left hand, with its string.
-        var hand = new Vector3(-0.17f, 0.24f, 0.06f);
+        var hand = new Vector3(-0.18f, 0.26f, 0.07f);
         const int n = 6;
+        const float reach = 0.26f, bulge = 0.12f, span = 2.3f;
         for (var i = 0; i < n; i++)
         {
-            var a0 = (i / (float)n - 0.5f) * 2.2f;
-            var a1 = ((i + 1) / (float)n - 0.5f) * 2.2f;
-            var p0 = hand + new Vector3(0, MathF.Sin(a0) * 0.2f, MathF.Cos(a0) * 0.08f);
-            var p1 = hand + new Vector3(0, MathF.Sin(a1) * 0.2f, MathF.Cos(a1) * 0.08f);
-            var mid = (p0 + p1) / 2;
-            var len = Vector3.Distance(p0, p1);
-            var tilt = MathF.Atan2(p1.Z - p0.Z, p1.Y - p0.Y);
-            b.Transform = Matrix4x4.CreateRotationX(tilt) * Matrix4x4.CreateTranslation(mid);
-            b.Box(Vector3.Zero, new Vector3(0.02f, len + 0.01f, 0.02f), Wood);
+            var a0 = (i / (float)n - 0.5f) * span;
+            var a1 = ((i + 1) / (float)n - 0.5f) * span;
+            var p0 = hand + new Vector3(0, MathF.Sin(a0) * reach, MathF.Cos(a0) * bulge);
+            var p1 = hand + new Vector3(0, MathF.Sin(a1) * reach, MathF.Cos(a1) * bulge);
+            var tilt = -MathF.Atan2(p1.Z - p0.Z, p1.Y - p0.Y);
+            b.Transform = Matrix4x4.CreateRotationX(tilt) * Matrix4x4.CreateTranslation((p0 + p1) / 2);
+            b.Box(Vector3.Zero, new Vector3(0.03f, Vector3.Distance(p0, p1) + 0.012f, 0.03f), Wood);
         }
         b.Transform = Matrix4x4.Identity;
-        var top = hand + new Vector3(0, MathF.Sin(1.1f) * 0.2f, MathF.Cos(1.1f) * 0.08f);
-        b.Box(new Vector3(top.X, hand.Y, top.Z), new Vector3(0.006f, top.Y - hand.Y + 0.2f * MathF.Sin(1.1f), 0.006f), Color.Hex("#E9E2D0"));
+        var end = MathF.Sin(span / 2) * reach;
+        var z = hand.Z + MathF.Cos(span / 2) * bulge;
+        b.Box(new Vector3(hand.X, hand.Y, z), new Vector3(0.008f, end * 2, 0.008f), Color.Hex("#E9E2D0"));
     }
 
     static void Axe(MeshBuilder b)
     {
         var hand = new Vector3(0.16f, 0.22f, 0.05f);
-        b.Cylinder(hand + new Vector3(0, -0.1f, 0), 0.017f, 0.017f, 0.46f, 5, Wood);
-        b.Box(hand + new Vector3(0, 0.31f, 0.07f), new Vector3(0.02f, 0.13f, 0.11f), Steel, Color.White);
-        b.Box(hand + new Vector3(0, 0.31f, -0.03f), new Vector3(0.02f, 0.06f, 0.05f), SteelDark);
+        b.Transform = Lean(hand, 30f);
+        b.Cylinder(hand + new Vector3(0, -0.1f, 0), 0.02f, 0.02f, 0.5f, 5, Wood);
+        b.Box(hand + new Vector3(0, 0.33f, 0.09f), new Vector3(0.03f, 0.18f, 0.15f), Steel, Color.White);
+        b.Box(hand + new Vector3(0, 0.33f, -0.03f), new Vector3(0.03f, 0.07f, 0.06f), SteelDark);
+        b.Transform = Matrix4x4.Identity;
     }
 
     static void Shield(MeshBuilder b)
     {
         var hand = new Vector3(-0.19f, 0.27f, 0.04f);
-        b.Box(hand, new Vector3(0.025f, 0.24f, 0.19f), Color.Hex("#C9D4E0"));
+        b.Box(hand, new Vector3(0.03f, 0.28f, 0.22f), Color.Hex("#C9D4E0"));
         b.Box(hand + new Vector3(-0.015f, 0, 0), new Vector3(0.01f, 0.16f, 0.035f), Color.Hex("#6F8FB3"));
         b.Box(hand + new Vector3(-0.015f, 0.03f, 0), new Vector3(0.01f, 0.035f, 0.12f), Color.Hex("#6F8FB3"));
         b.Box(hand + new Vector3(-0.01f, -0.125f, 0), new Vector3(0.03f, 0.02f, 0.2f), Gold);
@@ -198,10 +212,16 @@ public static class HeroModels
     static void Dagger(MeshBuilder b, float length)
     {
         var hand = new Vector3(0.16f, 0.22f, 0.06f);
-        b.Box(hand, new Vector3(0.022f, 0.05f, 0.022f), Leather);
-        b.Box(hand + new Vector3(0, 0.03f, 0), new Vector3(0.015f, 0.015f, 0.07f), Gold);
-        b.Cone(hand + new Vector3(0, 0.04f, 0.0f), 0.018f, length, 4, Steel);
+        b.Transform = Lean(hand, 50f);
+        b.Box(hand, new Vector3(0.028f, 0.06f, 0.028f), Leather);
+        b.Box(hand + new Vector3(0, 0.035f, 0), new Vector3(0.02f, 0.02f, 0.09f), Gold);
+        Cone(b, hand + new Vector3(0, 0.045f, 0.0f), 0.026f, length, 4, Steel);
+        b.Transform = Matrix4x4.Identity;
     }
+
+    // A cone with a pin-point top: the builder's own cone leaves its sides out.
+    static void Cone(MeshBuilder b, Vector3 baseCenter, float radius, float height, int sides, Color color) =>
+        b.Cylinder(baseCenter, radius, 0.002f, height, sides, color);
 
     static void HandTorch(string name, SceneObject rig, Vector3 hand, Material material)
     {
@@ -212,7 +232,7 @@ public static class HeroModels
             b.Cylinder(new Vector3(0, -0.06f, 0), 0.014f, 0.018f, 0.24f, 5, Wood);
             b.Cylinder(new Vector3(0, 0.16f, 0), 0.028f, 0.034f, 0.04f, 6, Leather);
             b.Ambient = 1f;
-            b.Cone(new Vector3(0, 0.2f, 0), 0.03f, 0.08f, 5, Color.Hex("#FFB347"));
+            Cone(b, new Vector3(0, 0.2f, 0), 0.03f, 0.08f, 5, Color.Hex("#FFB347"));
         });
         torch.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
         var flame = new SceneObject("Flame", torch);

@@ -9,7 +9,8 @@ namespace Mazelight.Scenes.Match.Ui;
 /// Plays a few moves by itself, for looking at a match in a screenshot run:
 /// "--match-script "ok; tap 2 1; ok; key up; wait 1; end"". Commands, separated by ';':
 /// "tap X Z" presses the tap target of cell [Z, X] when it is shown; "key up|down|left|right" and
-/// "end" press what the keys would; "ok" closes the open tutorial panels; "wait S" waits S seconds.
+/// "end" press what the keys would; "info" opens the hero panel; "ok" closes the open tutorial panels;
+/// "wait S" waits S seconds.
 /// Between commands it waits a little, as a player would.
 /// </summary>
 public sealed class MatchScript : Component
@@ -40,12 +41,12 @@ public sealed class MatchScript : Component
                 "tap" => parts.Length == 3 && int.TryParse(parts[1], out _) && int.TryParse(parts[2], out _),
                 "key" => parts.Length == 2 && parts[1] is "up" or "down" or "left" or "right",
                 "wait" => parts.Length == 2 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var w) && w >= 0,
-                "end" or "ok" => parts.Length == 1,
+                "end" or "ok" or "info" => parts.Length == 1,
                 _ => false,
             };
             if (!ok)
                 throw new ArgumentException(
-                    $"{Option}: \"{raw}\" is not a command; use \"tap X Z\", \"key up|down|left|right\", \"end\", \"ok\" or \"wait S\".");
+                    $"{Option}: \"{raw}\" is not a command; use \"tap X Z\", \"key up|down|left|right\", \"end\", \"info\", \"ok\" or \"wait S\".");
             s.commands.Add(parts);
         }
         return s;
@@ -77,6 +78,9 @@ public sealed class MatchScript : Component
                     break;
                 case "end":
                     keys?.PressEndTurn();
+                    break;
+                case "info":
+                    sc.ShowHeroInfoPanel();
                     break;
                 case "ok":
                     foreach (var panel in sc.TutorialPanels())
