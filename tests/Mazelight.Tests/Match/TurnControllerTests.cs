@@ -86,6 +86,7 @@ public class TurnControllerTests
         new("no hero alive, no network and no offer to show: the match still ends", PlayerClass.Warrior, 1, 3, r =>
         {
             NetworkReachability.Override = false;
+            r.Controller.AnotherLifePanel = null;
             r.Hero(0).MovementRate = 1;
             r.Controller.currentState = GameState.StartPlayersTurn;
         }, GameState.End, r => Assert.True(r.Controller.EndScreenPanel!.ActiveSelf)),

@@ -3,6 +3,7 @@ using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
 using Mazelight.Match.Heroes;
+using Mazelight.Match.Heroes.Panels;
 using Mazelight.Scenes.Match.Heroes;
 
 namespace Mazelight.Scenes.Match.Ui;

@@ -64,26 +64,3 @@ public sealed class Pulse : Component
         image.Color = baseColor.WithAlpha(baseColor.Alpha * k);
     }
 }
-
-/// <summary>Pop-ups scale in over 0.2 s with an ease-out when they open.</summary>
-public sealed class PopIn : Component
-{
-    const float Seconds = 0.2f;
-    float age = Seconds;
-
-    protected internal override void OnEnable()
-    {
-        age = 0;
-        Transform.LocalScale = new Vector3(0.85f, 0.85f, 1);
-    }
-
-    protected internal override void Update()
-    {
-        if (age >= Seconds) return;
-        age += World.Clock.UnscaledDeltaTime;
-        var t = Math.Clamp(age / Seconds, 0f, 1f);
-        var eased = 1f - (1f - t) * (1f - t) * (1f - t);
-        var s = 0.85f + 0.15f * eased;
-        Transform.LocalScale = new Vector3(s, s, 1);
-    }
-}
