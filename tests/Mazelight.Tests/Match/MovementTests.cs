@@ -186,6 +186,41 @@ public class MovementTests
     }
 
     [Fact]
+    public void In_the_tutorial_level_a_later_hero_chooses_freely_once_cell_1_1_is_taken()
+    {
+        using var rig = new MatchRig(levelId: 0, heroes: 2);
+        rig.CloseTutorials();
+        rig.Tap(4, 3);
+        rig.CloseTutorials();
+        rig.Tap(4, 3);
+        rig.CloseTutorials();
+        Assert.Same(rig.Cell(1, 1), rig.Hero(0).CurrentTile);
+        Assert.Same(rig.Cell(4, 3), rig.Hero(1).CurrentTile);
+        Assert.Equal(GameState.PlayersTurn, rig.Controller.currentState);
+    }
+
+    [Fact]
+    public void A_hero_arriving_without_walking_gets_the_arrival_at_once()
+    {
+        using var rig = new MatchRig();
+        rig.OpenAllWalls();
+        rig.Start((1, 1));
+        var hero = rig.Hero(0);
+        var far = rig.Cell(4, 4);
+        hero.Transform.Position = new System.Numerics.Vector3(3.5f, 0, 4.5f);
+        hero.isMoving = true;
+        far.StartRoutine(far.MovePlayer(true));
+        Assert.Same(far, hero.CurrentTile);
+        Assert.Same(far.tileC, far.LightPicture);
+        Assert.True(far.isExplored);
+        rig.Host.Run(0.15f);
+        Assert.False(hero.isMoving);
+        Assert.True(rig.Cell(4, 5).button!.ActiveSelf);
+        Assert.False(rig.Store.HasKey("stepInfoPanelShown"));
+        Assert.Equal(new System.Numerics.Vector3(3.5f, 0, 4.5f), hero.Transform.Position);
+    }
+
+    [Fact]
     public void A_hero_leaving_a_shared_cell_leaves_the_other_hero_recorded_there()
     {
         using var rig = new MatchRig(heroes: 2);
