@@ -2,9 +2,26 @@
 // Writes to the store forever and prints a line after each write has returned. A line is
 // "k N ." for a single set of "kN", or "b N ." for a batch that sets "paidN", "coinsN" and
 // "noteN" together. The trailing "." lets the reader reject a line cut off by the kill.
+//
+// Usage: Mazelight.StoreWriter grant <data folder> <coins>
+// Earns and grants coin videos forever, as the game records them: "e N ." once the earned
+// reward is recorded under "giveReward", "g N ." once its grant and the clearing of the key
+// have landed.
 using System.Diagnostics;
 using System.Globalization;
+using Mazelight.Core;
 using Mazelight.Platform;
+using Mazelight.Store;
+
+if (args.Length == 3 && args[0] == "grant")
+{
+    if (!int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int coins))
+    {
+        Console.Error.WriteLine("usage: Mazelight.StoreWriter grant <data folder> <coins>");
+        return 2;
+    }
+    return GrantMode.Run(args[1], coins);
+}
 
 if (args.Length != 2 || !long.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out long first))
 {
@@ -37,3 +54,25 @@ for (long i = first; clock.Elapsed < TimeSpan.FromSeconds(30); i++)
     }
 }
 return 0;
+
+static class GrantMode
+{
+    public static int Run(string folder, int coins)
+    {
+        using var store = SqliteKeyValueStore.Open(folder);
+        var clock = Stopwatch.StartNew();
+        for (long i = 0; clock.Elapsed < TimeSpan.FromSeconds(30); i++)
+        {
+            RewardLedger.MarkEarned(store, RewardType.coins);
+            Console.Out.WriteLine("e " + i.ToString(CultureInfo.InvariantCulture) + " .");
+            // The profile's own add is a batch of its own, joined to the grant's as in the game.
+            RewardLedger.Settle(store, s => s.Batch(b =>
+            {
+                SplitSum.Read(b, "coinsCount", "0,0");
+                SplitSum.Append(b, "coinsCount", coins);
+            }));
+            Console.Out.WriteLine("g " + i.ToString(CultureInfo.InvariantCulture) + " .");
+        }
+        return 0;
+    }
+}

@@ -28,7 +28,7 @@ public sealed partial class ADsManager
             Log.Debug("ADsManager: an interstitial is loading already.");
             return;
         }
-        var id = settings.UnitId(AdSlot.InterstitialHigh, AppInfo.IsDevelopmentBuild);
+        var id = UnitIdFor(AdSlot.InterstitialHigh);
         if (string.IsNullOrWhiteSpace(id))
         {
             Log.Debug("ADsManager: the High interstitial unit has no identifier; it is not requested.");
@@ -51,7 +51,7 @@ public sealed partial class ADsManager
     public void RequestInterstitialLowAd()
     {
         if (net == null || settings == null) return;
-        var id = settings.UnitId(AdSlot.InterstitialLow, AppInfo.IsDevelopmentBuild);
+        var id = UnitIdFor(AdSlot.InterstitialLow);
         if (string.IsNullOrWhiteSpace(id))
         {
             Log.Debug("ADsManager: the Low interstitial unit has no identifier; it is not requested.");

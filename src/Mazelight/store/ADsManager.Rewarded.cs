@@ -116,7 +116,7 @@ public sealed partial class ADsManager
         }
         // One load in flight per unit; a loaded or showing ad needs no new one.
         if (unit.Current?.Ad is { } current && (current.IsLoaded || current.IsLoading || current.IsShowing)) return;
-        var id = settings.UnitId(unit.Slot, AppInfo.IsDevelopmentBuild);
+        var id = UnitIdFor(unit.Slot);
         if (string.IsNullOrWhiteSpace(id))
         {
             Log.Debug($"ADsManager: the {unit.Name} unit has no identifier; it is not requested.");

@@ -78,7 +78,8 @@ public sealed partial class ADsManager : Component
     bool checkPendingInMenu;
 
     /// <summary>The live manager, or none.</summary>
-    public static ADsManager? Instance => instance is { Destroyed: false } live && !live.Owner.IsDestroyed ? live : null;
+    public static ADsManager? Instance =>
+        instance is { Destroyed: false } live && !live.Owner.IsDestroyed && World.HasCurrent && live.World == World.Current ? live : null;
 
     /// <summary>The main menu while it is open; it sets and clears this itself.</summary>
     public static IRewardedVideoMenu? Menu { get; set; }
@@ -139,6 +140,14 @@ public sealed partial class ADsManager : Component
         yield return new WaitRealSeconds(1f);
         RequestCoinsAndEnergyRewardedVideo();
         RequestResurrectAndWinscreenRewardedVideo();
+    }
+
+    /// <summary>The unit identifier of a slot: the network's published test unit of its format in a development build.</summary>
+    string UnitIdFor(AdSlot slot)
+    {
+        if (AppInfo.IsDevelopmentBuild && net != null)
+            return slot is AdSlot.InterstitialHigh or AdSlot.InterstitialLow ? net.TestInterstitialUnitId : net.TestRewardedUnitId;
+        return settings?.UnitId(slot, false) ?? "";
     }
 
     bool IsInMainMenu => World.ActiveScene?.Name == SceneNames.MainMenu;

@@ -32,7 +32,8 @@ public sealed partial class TAGsManager : Component
     static TAGsManager? instance;
 
     /// <summary>The live manager, or none before the loader made it.</summary>
-    public static TAGsManager? Instance => instance is { Destroyed: false } live && !live.Owner.IsDestroyed ? live : null;
+    public static TAGsManager? Instance =>
+        instance is { Destroyed: false } live && !live.Owner.IsDestroyed && World.HasCurrent && live.World == World.Current ? live : null;
 
     /// <summary>Scene: the built-in advertising test devices, separated by ",", ";" or spaces.</summary>
     public string builtInTestDeviceIds = "";

@@ -10,7 +10,7 @@ namespace Mazelight.Match.Heroes.Panels;
 /// </summary>
 public static class MatchRevival
 {
-    static SceneLoad? fallbackLoad;
+    static (World World, SceneLoad Load)? fallbackLoad;
 
     /// <summary>There is a match with a first hero to bring back.</summary>
     public static bool CanResurrect => SceneController.Instance is { } sc && sc.Heroes.Count > 0;
@@ -53,10 +53,11 @@ public static class MatchRevival
             return;
         }
         // Without an end panel the player would face a dark board with nothing to press: back to the menu.
-        if (fallbackLoad is { IsDone: false } || !World.HasCurrent) return;
+        if (!World.HasCurrent) return;
         var world = World.Current;
+        if (fallbackLoad is { } pending && pending.World == world && !pending.Load.IsDone) return;
         if (!world.HasScene(SceneNames.MenuLoader)) return;
         Log.Warning("MatchRevival: the match has no end panel; going back to the menu.");
-        fallbackLoad = world.LoadSceneAsync(SceneNames.MenuLoader);
+        fallbackLoad = (world, world.LoadSceneAsync(SceneNames.MenuLoader));
     }
 }
