@@ -396,6 +396,8 @@ public static class MatchInterface
     static SceneObject TextPanel(SceneObject parent, string name, string key, Texture? picture, out Button close)
     {
         var panel = UiFactory.Panel(name, parent, new Vector2(0.5f, 0.5f), new Vector2(660, 300));
+        // Opaque: panels opened by one event lie on top of each other and must not show through.
+        if (panel.GetComponent<Image>() is { } face) face.Color = UiFactory.PanelColor.WithAlpha(1f);
         panel.AddComponent<PopIn>();
         var textLeft = 30f;
         if (picture != null)
