@@ -168,15 +168,15 @@ public sealed partial class SceneController
         if (CurrentClass == PlayerClass.Mage && abilityWasUsed) abilityWasUsed = false;
         if (ghostManager is { isGhostActive: true } g && GameplayHelpFunctions.GetAlivePlayer() != -1)
         {
+            // The camera glides to the ghost while the state still says whose turn it is.
+            CenterCamera();
+            g.backgroundIcon?.SetActive(true);
+            MatchMessages.Show(stateText, "mess_task_panel_ghost_turn");
             var started = false;
             StartGhostStep(GameplayHelpFunctions.IsAllPlayersAtSpot(), ref started);
-            if (started)
-            {
-                CenterCamera();
-                g.backgroundIcon?.SetActive(true);
-                MatchMessages.Show(stateText, "mess_task_panel_ghost_turn");
-                return true;
-            }
+            if (started) return true;
+            // No ghost flight to run: the ghost passes rather than hold the match.
+            g.backgroundIcon?.SetActive(false);
         }
         currentState = GameState.StartPlayersTurn;
         return false;
