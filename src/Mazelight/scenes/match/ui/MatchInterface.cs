@@ -4,6 +4,7 @@ using Mazelight.Engine;
 using Mazelight.Match.Board;
 using Mazelight.Match.Heroes;
 using Mazelight.Match.Heroes.Panels;
+using Mazelight.Presentation.Localization;
 using Mazelight.Scenes.Match.Heroes;
 
 namespace Mazelight.Scenes.Match.Ui;
@@ -325,7 +326,7 @@ public static class MatchInterface
         var button = UiFactory.Button("EndTurnButton", hud, "", new Vector2(1, 0), new Vector2(240, 68), sc.EndTurnButton,
             new Vector2(-20, 20), Color.Hex("#2C4A44"));
         var label = button.Owner.GetComponentInChildren<Text>();
-        MatchMessages.Show(label, "ui_end_turn");
+        if (label != null) LocalizedText.On(label, "ui_end_turn");
         if (label != null) label.FontSize = UiFactory.BodySize + 2;
         button.Owner.SetActive(false);
         return button.Owner;
@@ -354,7 +355,7 @@ public static class MatchInterface
             TextAlign.TopLeft, UiFactory.SecondaryText, new Vector2(0, -196));
         var close = UiFactory.Button("CloseButton", panel, "", new Vector2(0.5f, 0), new Vector2(200, 56), manager.CloseHeroInfoPanelButton,
             new Vector2(0, 22));
-        MatchMessages.Show(close.Owner.GetComponentInChildren<Text>(), "ui_close");
+        Localized(close, "ui_close");
         holder.SetActive(false);
         return holder;
     }
@@ -409,10 +410,10 @@ public static class MatchInterface
         var text = UiFactory.Label("Text", panel, "", new Vector2(0, 1), new Vector2(660 - textLeft - 30, 180), UiFactory.BodySize,
             TextAlign.Left, offset: new Vector2(textLeft, -24));
         UiFactory.Rect(text.Owner).Pivot = new Vector2(0, 1);
-        MatchMessages.Show(text, key);
+        LocalizedText.On(text, key);
         close = UiFactory.Button("CloseButton", panel, "", new Vector2(0.5f, 0), new Vector2(200, 56), static () => { }, new Vector2(0, 22));
         close.RemoveAllListeners();
-        MatchMessages.Show(close.Owner.GetComponentInChildren<Text>(), "ui_ok");
+        Localized(close, "ui_ok");
         return panel;
     }
 
@@ -431,6 +432,12 @@ public static class MatchInterface
             offset: new Vector2(0, -40));
         holder.SetActive(false);
         return holder;
+    }
+
+    // Static texts follow the language: translated when shown and again when it changes.
+    static void Localized(Button button, string key)
+    {
+        if (button.Owner.GetComponentInChildren<Text>() is { } label) LocalizedText.On(label, key);
     }
 
     static Texture? stepMark;
