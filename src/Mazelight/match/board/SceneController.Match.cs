@@ -142,6 +142,8 @@ public sealed partial class SceneController
         ghostManager ??= ghost?.GetComponent<GhostManager>();
         currentState = GameState.SetPlayersStartPoint;
         currentActivePlayerIndex = 0;
+        // The first hero chooses first: its portrait says so.
+        if (Heroes.Count > 0) Heroes[0].backgroundIcon?.SetActive(true);
         MatchMessages.Show(stateText, "choose_start_tile");
         MatchMessages.Show(stepText, "steps_counter", "0");
         GameplayHelpFunctions.ShowTutorial(tapTileInfoPanel, "tapTileInfoPanelShown", false, true);
