@@ -207,9 +207,10 @@ public sealed partial class TAGsManager
         Log.Debug($"TAGsManager: {key} = \"{value}\"");
     }
 
-    bool FirstNote(string key, string what)
+    /// <summary>True the first time a key without a built-in value is asked for.</summary>
+    bool FirstNote(string key)
     {
         lock (noteGate)
-            return notes.Add(what + ":" + key);
+            return notes.Add(key);
     }
 }

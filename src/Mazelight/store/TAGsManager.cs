@@ -192,7 +192,7 @@ public sealed partial class TAGsManager : Component
         ArgumentNullException.ThrowIfNull(key);
         if (!_defaultValues.TryGetValue(key, out var value))
         {
-            if (FirstNote(key, "no default")) Log.Error($"TAGsManager: the key \"{key}\" has no built-in value.");
+            if (FirstNote(key)) Log.Error($"TAGsManager: the key \"{key}\" has no built-in value.");
             return null;
         }
         NoteValue(key, value);
