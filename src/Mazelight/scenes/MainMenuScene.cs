@@ -1,3 +1,4 @@
+using Mazelight.Presentation;
 using System.Numerics;
 using Mazelight.Engine;
 using Mazelight.Presentation.Audio;
@@ -10,7 +11,8 @@ public static class MainMenuScene
 {
     public static void Build(World world)
     {
-        TitleBackdrop.Build(world);
+        // The menu's camera stands far enough back to move in to z = 4 on narrower screens.
+        TitleBackdrop.Build(world, depth: 12f).AddComponent<MainMenuCameraController>();
         new SceneObject("MenuMusic").AddComponent<SceneMusic>();
         var canvas = UiFactory.ScreenCanvas("Canvas");
         UiFactory.Label("Title", canvas, "MAZELIGHT", new Vector2(0.5f, 0.85f), new Vector2(900, 90), 64, color: UiFactory.Gold);

@@ -11,10 +11,11 @@ public static class TitleBackdrop
     static readonly Color Slate = Color.Hex("#3E4A4F");
     static readonly Color SlateLight = Color.Hex("#4A575C");
 
-    public static void Build(World world)
+    /// <summary>Builds the backdrop; its far wall stands <paramref name="depth"/> in front of the camera's start.</summary>
+    public static SceneObject Build(World world, float depth = 8.1f)
     {
         var camObj = new SceneObject("Main Camera");
-        camObj.Transform.Position = new Vector3(0, 3.2f, -4.6f);
+        camObj.Transform.Position = new Vector3(0, 3.2f, 3.5f - depth);
         camObj.Transform.EulerAngles = new Vector3(28, 0, 0);
         camObj.AddComponent(new Camera { FieldOfView = 55, Background = Color.Hex("#0B0D13") });
 
@@ -63,6 +64,7 @@ public static class TitleBackdrop
             Mesh = glowMesh.ToMesh("torch-glow"),
             Material = new Material("glow", Color.Hex("#FFB347", 0.35f), RadialGlow(), true) { Unlit = true },
         });
+        return camObj;
     }
 
     static void Renderer(string name, Mesh mesh, Texture? tex)

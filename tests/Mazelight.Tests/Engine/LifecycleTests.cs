@@ -134,3 +134,28 @@ public class LifecycleTests
         Assert.Equal(new[] { "panel.Awake", "panel.OnEnable" }, Recorder.Calls);
     }
 }
+
+public class MeshBuilderTests
+{
+    [Theory]
+    [InlineData(0.5f, 0f)]
+    [InlineData(0f, 0.5f)]
+    [InlineData(0.5f, 0.3f)]
+    public void Cylinders_and_cones_have_no_degenerate_triangles(float bottom, float top)
+    {
+        var b = new MeshBuilder();
+        b.Cylinder(System.Numerics.Vector3.Zero, bottom, top, 1f, 6, Color.White);
+        var mesh = b.ToMesh("c");
+        for (var i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var p0 = mesh.Positions[mesh.Indices[i]];
+            var p1 = mesh.Positions[mesh.Indices[i + 1]];
+            var p2 = mesh.Positions[mesh.Indices[i + 2]];
+            Assert.True(System.Numerics.Vector3.Cross(p1 - p0, p2 - p0).Length() > 1e-6f);
+        }
+        // Six sides, each one or two triangles, plus one cap per wide end.
+        var sides = (bottom > 0 ? 6 : 0) + (top > 0 ? 6 : 0);
+        var caps = (bottom > 0 ? 6 : 0) + (top > 0 ? 6 : 0);
+        Assert.Equal(sides + caps, mesh.TriangleCount);
+    }
+}

@@ -17,6 +17,9 @@ public sealed class MeshBuilder
 
     public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.55f));
 
+    /// <summary>The direction the baked light travels, for models seen from another side than the default suits.</summary>
+    public Vector3 Light { get; set; } = LightDirection;
+
     /// <summary>Ambient share of the baked light; 1 turns the baking off (for glowing parts).</summary>
     public float Ambient { get; set; } = 0.45f;
 
@@ -27,7 +30,7 @@ public sealed class MeshBuilder
 
     public Color Shade(Color c, Vector3 normal)
     {
-        var lambert = MathF.Max(0f, Vector3.Dot(normal, -LightDirection));
+        var lambert = MathF.Max(0f, Vector3.Dot(normal, -Light));
         var k = Ambient + (1f - Ambient) * lambert;
         return new Color((byte)MathF.Min(255, c.R * k), (byte)MathF.Min(255, c.G * k), (byte)MathF.Min(255, c.B * k), c.A);
     }
@@ -97,8 +100,9 @@ public sealed class MeshBuilder
             var b1 = baseCenter + d1 * bottomRadius;
             var t0 = top + d0 * topRadius;
             var t1 = top + d1 * topRadius;
-            if (topRadius > 1e-5f) Triangle(b0, t1, b1, color);
-            Triangle(b0, t0, t1, color);
+            // A cone's side is one triangle; skipping the degenerate half keeps its sides drawn.
+            if (bottomRadius > 1e-5f) Triangle(b0, t1, b1, color);
+            if (topRadius > 1e-5f) Triangle(b0, t0, t1, color);
             if (!caps) continue;
             if (topRadius > 1e-5f) Triangle(top, t1, t0, color);
             if (bottomRadius > 1e-5f) Triangle(baseCenter, b0, b1, color);
