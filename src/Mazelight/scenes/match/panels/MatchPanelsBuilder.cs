@@ -66,7 +66,7 @@ public static class MatchPanelsBuilder
         LocalizedButton(UiFactory.Button("ContinueButton", window, "", new Vector2(0.5f, 0.5f), new Vector2(300, 64),
             manager.ContinueButton, new Vector2(0, 0), Color.Hex("#2F6B5C")), "ui_continue");
         var exit = UiFactory.Button("ExitButton", window, "", new Vector2(0.5f, 0), new Vector2(300, 64), manager.ExitButton,
-            new Vector2(0, 64));
+            new Vector2(0, 40));
         LocalizedButton(exit, "ui_exit");
         manager.menuButton = exit.Owner;
         root.SetActive(false);
@@ -83,8 +83,8 @@ public static class MatchPanelsBuilder
         var offer = UiFactory.Panel("AnotherLifePanel", background, new Vector2(0.5f, 0.5f), new Vector2(580, 360));
         offer.AddComponent<PopIn>();
         Localized(UiFactory.Label("Title", offer, "", new Vector2(0.5f, 1), new Vector2(520, 56), UiFactory.HeadingSize,
-            color: UiFactory.Gold, offset: new Vector2(0, -46)), "ui_another_life");
-        var ring = UiFactory.Node("TimerRing", offer, new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, 24));
+            color: UiFactory.Gold, offset: new Vector2(0, -36)), "ui_another_life");
+        var ring = UiFactory.Node("TimerRing", offer, new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, 14));
         ring.AddComponent(new Image { Color = Color.Hex("#0F121A"), CornerRadius = 55, OutlineColor = UiFactory.Gold, OutlineWidth = 3, CatchesTouches = false });
         var timer = UiFactory.Label("Timer", ring, "", new Vector2(0.5f, 0.5f), new Vector2(100, 80), 54, color: UiFactory.TextColor);
         var manager = offer.AddComponent(new AnotherLifeManager { timer = timer, sec = AnotherLifeSeconds, background = background.GetComponent<Image>() });
