@@ -18,7 +18,14 @@ public static class MainMenuScene
         UiFactory.Label("Title", canvas, "MAZELIGHT", new Vector2(0.5f, 0.85f), new Vector2(900, 90), 64, color: UiFactory.Gold);
         var panel = UiFactory.Panel("MenuPanel", canvas, new Vector2(0.5f, 0.42f), new Vector2(420, 260));
         var play = UiFactory.Button("PlayButton", panel, "", new Vector2(0.5f, 0.7f), new Vector2(320, 64),
-            () => Log.Debug("Play pressed in the main menu."));
+            () =>
+            {
+                // Until the level chooser exists, Play starts an easy match through the loading scene.
+                Log.Debug("Play pressed in the main menu.");
+                AudioManager.Instance?.PlayPlayButtonClick();
+                if (Mazelight.Core.GameController.Instance is { } gc) gc.SetGameModeToEasy();
+                if (!world.HasPendingLoad) world.LoadSceneAsync(Mazelight.Menus.SceneNames.PresceneLoader);
+            });
         Localize(play, "ui_play");
         var optionsPanel = OptionsPanel.Build(canvas);
         var options = UiFactory.Button("OptionsButton", panel, "", new Vector2(0.5f, 0.3f), new Vector2(320, 64), () =>

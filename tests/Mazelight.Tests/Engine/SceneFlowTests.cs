@@ -6,10 +6,20 @@ using Mazelight.Scenes;
 
 namespace Mazelight.Tests.Engine;
 
-public class SceneFlowTests
+public sealed class SceneFlowTests : IDisposable
 {
+    readonly Mazelight.Tests.Platform.TempFolder folder = new();
+    readonly Mazelight.Platform.SqliteKeyValueStore store;
+
+    public SceneFlowTests()
+    {
+        store = Mazelight.Platform.SqliteKeyValueStore.Open(folder.Path);
+        Prefs.Use(store);
+        Mazelight.Platform.Analytics.Use(new Mazelight.Platform.JsonLinesAnalytics(folder.Path));
+    }
+
     [Fact]
-    public void Loader_shows_for_one_second_then_the_main_menu_replaces_it()
+    public void Loader_then_main_menu_then_play_leads_through_the_loading_scene_into_a_match()
     {
         var world = new World();
         GameScenes.Register(world);
@@ -20,7 +30,23 @@ public class SceneFlowTests
         host.Run(0.1f);
         Assert.Equal(SceneNames.MainMenu, world.ActiveScene!.Name);
         Assert.Null(world.Find("Loader"));
-        Assert.NotNull(world.Find("PlayButton"));
+
+        var play = world.Find("PlayButton")!.GetComponent<Button>()!;
+        play.Click();
+        play.Click();
+        host.Step();
+        Assert.Equal(SceneNames.PresceneLoader, world.ActiveScene!.Name);
+        Assert.False(world.HasPendingLoad);
+        host.Run(1.1f);
+        Assert.Equal(SceneNames.FirstScene, world.ActiveScene!.Name);
+        Assert.NotNull(Mazelight.Core.GameController.Instance);
+    }
+
+    public void Dispose()
+    {
+        Prefs.Use(null);
+        store.Dispose();
+        folder.Dispose();
     }
 }
 

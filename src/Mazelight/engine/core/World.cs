@@ -77,6 +77,9 @@ public sealed class World
 
     public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
 
+    /// <summary>A scene load has been asked for and not yet happened.</summary>
+    public bool HasPendingLoad => pendingLoads.Count > 0;
+
     /// <summary>Starts loading a scene; it replaces the current one at the start of a later frame.</summary>
     public SceneLoad LoadSceneAsync(string name)
     {
