@@ -17,6 +17,13 @@ public class BoardDrawingTests
         return list;
     }
 
+    static bool Under(SceneObject o, string name)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.Name == name) return true;
+        return false;
+    }
+
     [Theory]
     [InlineData(40, false)]
     [InlineData(40, true)]
@@ -25,12 +32,15 @@ public class BoardDrawingTests
         using var rig = new BoardRig(size: n, removeWalls: 30, lowDetail: lowDetail).Build();
         rig.Frame();
 
-        var regions = (int)Math.Ceiling(n / 16.0);
+        var floorRegions = (int)Math.Ceiling(n / (double)BoardFloor.RegionCells);
+        var wallRegions = (int)Math.Ceiling(n / (double)FirstScene.WallRegionCells);
         var alone = DrawnAlone(rig.World);
-        // Floor regions, merged wall regions (the left border lies in a region of its own) and the fog.
-        Assert.Equal(regions * regions, alone.Count(r => r.Owner.Name.StartsWith("Floor ")));
-        Assert.InRange(alone.Count(r => r.Owner.Parent?.Name == FirstScene.WallBatchName), regions, regions * (regions + 1));
-        Assert.InRange(alone.Count, regions * regions, regions * regions * 2 + regions + 2);
+        // Floor regions, merged wall regions (the left border lies in a column of regions of its own) and the fog.
+        Assert.Equal(floorRegions * floorRegions, alone.Count(r => r.Owner.Name.StartsWith("Floor ")));
+        var walls = alone.Count(r => r.Owner.Parent?.Name == FirstScene.WallBatchName);
+        Assert.InRange(walls, wallRegions, wallRegions * (wallRegions + 1));
+        // No wall piece and nothing on a cell is drawn on its own.
+        Assert.DoesNotContain(alone, r => r.GetComponent<WallManager>() != null || Under(r.Owner, "Cells"));
         Assert.All(rig.World.FindComponents<WallManager>().Where(w => w.IsDrawn), w => Assert.True(w.Renderer.Merged));
         Assert.All(alone, r => Assert.True(r.Mesh!.Positions.Length <= Mesh.MaxVertices));
     }

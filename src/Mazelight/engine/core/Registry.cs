@@ -7,6 +7,9 @@ public sealed class Registry<T> where T : class
     readonly Dictionary<T, int> slots = new(ReferenceEqualityComparer.Instance);
 
     public int Count => items.Count;
+
+    /// <summary>Changes with every add and remove, so a reader can keep what it derived from the set.</summary>
+    public int Version { get; private set; }
     public T this[int index] => items[index];
 
     public void Add(T item)
@@ -14,6 +17,7 @@ public sealed class Registry<T> where T : class
         if (slots.ContainsKey(item)) return;
         slots[item] = items.Count;
         items.Add(item);
+        Version++;
     }
 
     public void Remove(T item)
@@ -27,5 +31,6 @@ public sealed class Registry<T> where T : class
             slots[moved] = slot;
         }
         items.RemoveAt(last);
+        Version++;
     }
 }

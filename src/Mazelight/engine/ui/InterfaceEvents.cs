@@ -110,17 +110,13 @@ public sealed class InterfaceEvents
     /// <summary>The topmost touch-catching graphic under a screen point, if any.</summary>
     public Hit? HitTest(Vector2 screen)
     {
-        order.Clear();
-        for (var i = 0; i < world.Canvases.Count; i++) order.Add(world.Canvases[i]);
-        order.Sort(static (a, b) =>
-        {
-            var byMode = (a.Mode == CanvasMode.Screen ? 0 : 1).CompareTo(b.Mode == CanvasMode.Screen ? 0 : 1);
-            return byMode != 0 ? byMode : b.SortOrder.CompareTo(a.SortOrder);
-        });
+        SortCanvases();
         Hit? nearestWorld = null;
         var nearestDistance = float.PositiveInfinity;
-        foreach (var canvas in order)
+        Ray? worldRay = null;
+        for (var i = 0; i < order.Count; i++)
         {
+            var canvas = order[i];
             if (!canvas.IsActiveAndEnabled) continue;
             if (canvas.Mode == CanvasMode.Screen)
             {
@@ -130,7 +126,8 @@ public sealed class InterfaceEvents
             }
             else if (world.MainCamera is { } cam)
             {
-                var ray = cam.ScreenPointToRay(screen);
+                var ray = worldRay ??= cam.ScreenPointToRay(screen);
+                if (!NearCanvas(canvas, ray, nearestDistance)) continue;
                 if (!canvas.RayToCanvas(ray, out var p, out var distance) || distance >= nearestDistance) continue;
                 var g = HitNode(canvas.Owner, p);
                 if (g == null) continue;
@@ -139,6 +136,52 @@ public sealed class InterfaceEvents
             }
         }
         return nearestWorld;
+    }
+
+    int sortedVersion = -1;
+
+    static int CompareCanvases(Canvas a, Canvas b)
+    {
+        var byMode = (a.Mode == CanvasMode.Screen ? 0 : 1).CompareTo(b.Mode == CanvasMode.Screen ? 0 : 1);
+        return byMode != 0 ? byMode : b.SortOrder.CompareTo(a.SortOrder);
+    }
+
+    // A board holds a world canvas per cell: sort again only when the set or an order changed.
+    void SortCanvases()
+    {
+        var canvases = world.Canvases;
+        if (canvases.Version != sortedVersion || order.Count != canvases.Count)
+        {
+            order.Clear();
+            for (var i = 0; i < canvases.Count; i++) order.Add(canvases[i]);
+            sortedVersion = canvases.Version;
+        }
+        else
+        {
+            var sorted = true;
+            for (var i = 1; i < order.Count && sorted; i++) sorted = CompareCanvases(order[i - 1], order[i]) <= 0;
+            if (sorted) return;
+        }
+        order.Sort(static (a, b) => CompareCanvases(a, b));
+    }
+
+    /// <summary>
+    /// A quick test before the exact one: the ray meets the canvas's plane nearer than the best hit so far,
+    /// within reach of the canvas (its rect's corners, and half as far again for graphics that overhang it).
+    /// </summary>
+    static bool NearCanvas(Canvas canvas, in Ray ray, float nearest)
+    {
+        var m = canvas.Transform.WorldMatrix;
+        var centre = m.Translation;
+        var up = new Vector3(m.M21, m.M22, m.M23);
+        var denom = Vector3.Dot(up, ray.Direction);
+        if (MathF.Abs(denom) < 1e-9f) return false;
+        var t = Vector3.Dot(centre - ray.Origin, up) / denom;
+        if (t < 0 || t >= nearest) return false;
+        var sx = new Vector3(m.M11, m.M12, m.M13).Length() * canvas.WorldSize.X;
+        var sz = new Vector3(m.M31, m.M32, m.M33).Length() * canvas.WorldSize.Y;
+        var reach = 0.5625f * (sx * sx + sz * sz); // (1.5 × half the diagonal)²
+        return Vector3.DistanceSquared(ray.GetPoint(t), centre) <= reach;
     }
 
     bool ToCanvas(Canvas canvas, Vector2 screen, out Vector2 point)

@@ -6,15 +6,16 @@ using Mazelight.Match.Board;
 namespace Mazelight.Scenes.Match;
 
 /// <summary>
-/// The board's floor, laid at the first frame as one mesh per 16 × 16 region of cells, so the floor
-/// costs a few draw calls and regions out of view are culled. The floor belongs to the board, not to
+/// The board's floor, laid at the first frame as one mesh per 8 × 8 region of cells, so the floor
+/// costs a few draw calls and regions out of view are culled (the floor is most of what the board
+/// draws, so its regions are smaller than the walls'). The floor belongs to the board, not to
 /// the cells: a trap or item cell that replaces a plain one leaves the floor exactly as it was, so the
 /// swap never shows where something lies. Full regions share a few patterns; the regions on the far
 /// edges are cut to the board.
 /// </summary>
 public sealed class BoardFloor : Component
 {
-    public const int RegionCells = 16;
+    public const int RegionCells = 8;
     const int Patterns = 4;
 
     public Material? material;

@@ -14,6 +14,12 @@ internal static class BoardModels
     public const float WallThickness = 0.16f;
     public const int WallVariants = 6;
 
+    /// <summary>
+    /// The board is seen from its bottom side, so its light comes from there and a little from the left:
+    /// the tops are brightest, the faces towards the camera in half light, those turned away dark.
+    /// </summary>
+    public static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f));
+
     static readonly Dictionary<(int, bool), Mesh> walls = new();
     static readonly Dictionary<(int, int, int, bool), Mesh> floors = new();
     static Mesh? torchBracket, flameOuter, flameCore, chest, coins, ghostBody, ghostEyes, ghostFlap, glow;
@@ -28,8 +34,7 @@ internal static class BoardModels
     {
         var key = (high ? variant % WallVariants : 0, high);
         if (walls.TryGetValue(key, out var mesh)) return mesh;
-        // The faces the camera sees look away from the baked light; more ambient keeps them stone, not soot.
-        var b = new MeshBuilder { Ambient = 0.62f };
+        var b = new MeshBuilder { Ambient = 0.5f, Light = Light };
         var length = 1f + WallThickness;
         if (!high)
         {
@@ -70,14 +75,14 @@ internal static class BoardModels
     /// The floor of <paramref name="width"/> × <paramref name="depth"/> cells with its first cell's corner at the
     /// origin (cell (x, z) covers x − 1 to x, so the mesh runs from −1). High detail: slate slabs, some split
     /// in two or four, over dark grout; low detail: one flat quad per cell. Pattern <paramref name="pattern"/>
-    /// picks one of a few layouts.
+    /// picks one of a few layouts. Quads share their corners: the floor is most of what the board draws.
     /// </summary>
     public static Mesh Floor(int width, int depth, int pattern, bool high)
     {
         var key = (width, depth, pattern, high);
         if (floors.TryGetValue(key, out var mesh)) return mesh;
-        var b = new MeshBuilder();
-        if (high) b.FloorQuad(new Vector3(width / 2f - 1f, -0.035f, depth / 2f), width, depth, Grout);
+        var b = new QuadWriter(new MeshBuilder { Light = Light });
+        if (high) b.Quad(new Vector3(-1, -0.035f, 0), new Vector3(-1, -0.035f, depth), new Vector3(width - 1, -0.035f, depth), new Vector3(width - 1, -0.035f, 0), Grout);
         for (var z = 0; z < depth; z++)
             for (var x = 0; x < width; x++)
             {
@@ -85,7 +90,7 @@ internal static class BoardModels
                 var tone = Color.Lerp(SlateDark, SlateLight, Hash(x, z, pattern * 13 + 1));
                 if (!high)
                 {
-                    b.FloorQuad(c, 1f, 1f, tone);
+                    b.Quad(c + new Vector3(-0.5f, 0, -0.5f), c + new Vector3(-0.5f, 0, 0.5f), c + new Vector3(0.5f, 0, 0.5f), c + new Vector3(0.5f, 0, -0.5f), tone);
                     continue;
                 }
                 var kind = Hash(x, z, pattern * 13 + 2);
@@ -108,8 +113,11 @@ internal static class BoardModels
         return floors[key] = b.ToMesh($"floor-{width}x{depth}-{pattern}{(high ? "" : "-low")}");
     }
 
-    /// <summary>A slab with bevelled sides, its top at height 0 (no bottom face: nobody looks from below).</summary>
-    static void Slab(MeshBuilder b, Vector3 c, Vector2 size, Color tone)
+    /// <summary>
+    /// A slab with bevelled sides, its top at height 0. The board is always seen from its bottom side, so
+    /// the bevel turned away (towards the top) and the bottom face are left out.
+    /// </summary>
+    static void Slab(QuadWriter b, Vector3 c, Vector2 size, Color tone)
     {
         var h = new Vector3(size.X / 2, 0, size.Y / 2);
         var bevel = 0.025f;
@@ -120,9 +128,35 @@ internal static class BoardModels
         b.Quad(T(-1, -1), T(-1, 1), T(1, 1), T(1, -1), tone);
         var side = tone.Scale(0.8f);
         b.Quad(B(-1, -1), T(-1, -1), T(1, -1), B(1, -1), side);
-        b.Quad(B(1, 1), T(1, 1), T(-1, 1), B(-1, 1), side);
         b.Quad(B(1, -1), T(1, -1), T(1, 1), B(1, 1), side);
         b.Quad(B(-1, 1), T(-1, 1), T(-1, -1), B(-1, -1), side);
+    }
+
+    /// <summary>Flat-coloured quads that share their four corners (two triangles, four vertices).</summary>
+    sealed class QuadWriter(MeshBuilder shading)
+    {
+        readonly List<Vector3> positions = new();
+        readonly List<Vector3> normals = new();
+        readonly List<Color> colors = new();
+        readonly List<ushort> indices = new();
+
+        /// <summary>Corners counter-clockwise seen from the front.</summary>
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+        {
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            var shaded = shading.Shade(color, n);
+            var start = (ushort)positions.Count;
+            positions.Add(a); positions.Add(b); positions.Add(c); positions.Add(d);
+            for (var i = 0; i < 4; i++)
+            {
+                normals.Add(n);
+                colors.Add(shaded);
+            }
+            indices.Add(start); indices.Add((ushort)(start + 1)); indices.Add((ushort)(start + 2));
+            indices.Add(start); indices.Add((ushort)(start + 2)); indices.Add((ushort)(start + 3));
+        }
+
+        public Mesh ToMesh(string name) => new(name, positions.ToArray(), normals.ToArray(), colors.ToArray(), indices.ToArray());
     }
 
     // ---- the wall torch ----
@@ -178,7 +212,8 @@ internal static class BoardModels
         {
             var a = i * 2.4f;
             var r = 0.16f + 0.12f * Hash(i, 3, 41);
-            var p = new Vector3(MathF.Cos(a) * r, 0.005f + (i % 3) * 0.008f, MathF.Sin(a) * r);
+            // Over the ground fog (at 0.04), so the gold keeps its shine.
+            var p = new Vector3(MathF.Cos(a) * r, 0.042f + (i % 3) * 0.008f, MathF.Sin(a) * r);
             b.Cylinder(p, 0.035f, 0.035f, 0.012f, 7, i % 2 == 0 ? Gold : GoldShade);
         }
     });
@@ -212,7 +247,7 @@ internal static class BoardModels
 
     public static Mesh Build(string name, Action<MeshBuilder> build, float ambient = 0.45f)
     {
-        var b = new MeshBuilder { Ambient = ambient };
+        var b = new MeshBuilder { Ambient = ambient, Light = Light };
         build(b);
         return b.ToMesh(name);
     }

@@ -147,7 +147,7 @@ internal static class BoardPictures
                 if ((edges & 4) != 0) a = MathF.Max(a, Strip(1 - u, v));
                 if ((edges & 8) != 0) a = MathF.Max(a, Strip(1 - v, u));
             }
-            return Color.Lerp(Torch, TorchCore, a * 0.35f).WithAlpha(0.42f * a);
+            return Color.Lerp(Torch, TorchCore, 0.25f + a * 0.35f).WithAlpha(0.3f * a);
         });
     }
 

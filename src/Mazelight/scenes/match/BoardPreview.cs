@@ -51,17 +51,28 @@ public sealed class BoardPreview : Component
             }
         }
         // A bumped wall with its torch, and a see-through one.
-        if (WallManager.Of(board[0, 1].topWall ?? board[0, 1].rightWall) is { } bumped)
-        {
-            bumped.SetDrawn(true);
-            bumped.ActivateTorch(2);
-        }
+        // The torch faces the camera from the top wall of a cell in the middle of the view.
+        foreach (var cell in board)
+            if (cell.z is >= 3 and <= 5 && cell.x is >= 1 and <= 4 && WallManager.Of(cell.topWall) is { } bumped)
+            {
+                bumped.SetDrawn(true);
+                bumped.ActivateTorch(1);
+                break;
+            }
         if (WallManager.Of(board[2, 0].topWall ?? board[2, 0].rightWall) is { } seeThrough)
         {
             seeThrough.SetDrawn(true);
             seeThrough.ChangeMaterialToTransparent();
         }
-        var spot = board[Math.Min(4, gen.size - 1), Math.Min(5, gen.size - 1)];
+        // Close enough to judge the pieces, with the interface's first hint out of the way.
+        scene.tapTileInfoPanel?.SetActive(false);
+        scene.backgroundInfoPanel?.SetActive(false);
+        if (World.MainCamera is { } camera)
+        {
+            camera.Transform.Position = new Vector3(2.6f, 4.2f, 0.9f);
+            camera.Transform.EulerAngles = new Vector3(66f, 0, 0);
+        }
+        var spot = board[Math.Min(3, gen.size - 1), Math.Min(5, gen.size - 1)];
         if (!spot.isTrap && !spot.isBonus)
         {
             scene.ghost!.Transform.Position = new Vector3(spot.x - 0.5f, 0, spot.z + 0.5f);

@@ -207,6 +207,8 @@ internal sealed class BoardTemplates
     SceneObject Item(TileManager t, string name, Mesh mesh)
     {
         var o = Holder(t.Owner, name);
+        // A little larger than life, so an item reads at the match camera's height.
+        o.Transform.LocalScale = new Vector3(1.35f);
         var model = new SceneObject(name + "Model", o);
         model.AddComponent(new MeshRenderer { Mesh = mesh, Material = materials.Props });
         model.AddComponent<Hover>();
@@ -275,12 +277,14 @@ internal sealed class BoardTemplates
         var o = new SceneObject("Torch", piece);
         o.Transform.LocalPosition = new Vector3(-0.5f, 0.5f, -0.1f);
         o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        // Oversized, like the items: the torch marks a found wall from across the board.
+        o.Transform.LocalScale = new Vector3(1.6f);
         o.AddComponent(new MeshRenderer { Mesh = BoardModels.TorchBracket, Material = materials.Props });
         Flame(o, new Vector3(0, 0.055f, 0.08f), 1f);
         // Its warm pool of light on the floor in front of the wall, over the fog.
         var glow = new SceneObject("Glow", o);
-        glow.Transform.LocalPosition = new Vector3(0, -0.47f, 0.3f);
-        glow.Transform.LocalScale = new Vector3(high ? 1.1f : 0.9f, 1, high ? 0.8f : 0.7f);
+        glow.Transform.LocalPosition = new Vector3(0, -0.29f, 0.2f);
+        glow.Transform.LocalScale = new Vector3(high ? 0.75f : 0.6f, 1, high ? 0.55f : 0.45f);
         glow.AddComponent(new MeshRenderer { Mesh = BoardModels.Glow, Material = materials.TorchGlow, SortOrder = 1 });
         o.SetActive(false);
         return o;

@@ -40,9 +40,9 @@ internal static class CellModels
         {
             var step = n == 3 ? 0.22f : 0.3f;
             var p = new Vector3((i % n - (n - 1) / 2f) * step, 0, (i / n - (n - 1) / 2f) * step);
-            var h = 0.22f + 0.05f * Hash(i, 1, 5);
-            b.Cylinder(p, 0.045f, 0.02f, h * 0.7f, sides / 2 + 2, Iron, caps: false);
-            b.Cone(p + new Vector3(0, h * 0.7f, 0), 0.02f, h * 0.3f, sides / 2 + 2, Danger);
+            var h = 0.28f + 0.06f * Hash(i, 1, 5);
+            b.Cylinder(p, 0.065f, 0.03f, h * 0.65f, sides / 2 + 2, Color.Hex("#B7C0C6"), caps: false);
+            b.Cone(p + new Vector3(0, h * 0.65f, 0), 0.03f, h * 0.35f, sides / 2 + 2, Danger);
         }
     });
 

@@ -14,6 +14,9 @@ public static partial class FirstScene
 {
     public const string WallBatchName = "Wall batch";
 
+    /// <summary>Found walls are few: their merged meshes cover 16 × 16 cells each.</summary>
+    public const int WallRegionCells = 16;
+
     public static void Build(World world)
     {
         // Entered from the menu the game-wide object is there already; a match started on its own makes it.
@@ -26,7 +29,7 @@ public static partial class FirstScene
         cameraObject.AddComponent<BoardCamera>();
 
         var materials = new BoardTemplates.Materials();
-        var batch = new SceneObject(WallBatchName).AddComponent(new StaticBatch(materials.Wall, BoardFloor.RegionCells));
+        var batch = new SceneObject(WallBatchName).AddComponent(new StaticBatch(materials.Wall, WallRegionCells));
         var templates = new BoardTemplates(materials, batch);
 
         var fog = new SceneObject("Fog");
@@ -108,6 +111,8 @@ public static partial class FirstScene
         model.AddComponent(new GhostDrift { Flaps = flaps });
         model.SetActive(false);
         ghost.AddComponent(new GhostManager { model = model });
+        // Asleep it faces the bottom of the board, where the camera looks from.
+        ghost.Transform.Heading = 180f;
         return ghost;
     }
 
