@@ -148,6 +148,21 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void A_frame_of_wheel_and_drag_costs_no_allocation()
+    {
+        var input = world.Input;
+        input.SetMousePosition(new Vector2(600, 400));
+        input.SetMouseButton(MouseButton.Right, true);
+        host.Step();
+        input.SetMousePosition(new Vector2(650, 380));
+        input.AddWheel(0.2f);
+        cam.Update();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) cam.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Switched_off_the_camera_ignores_the_player()
     {
         CameraZoomAndScroll.SetPlayerControl(false);

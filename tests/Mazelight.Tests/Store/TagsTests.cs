@@ -106,6 +106,21 @@ public sealed class TagsTests : IDisposable
         Assert.Equal("", tags.getTAGsValue("no_such_key"));
     }
 
+    [Fact]
+    public void Reading_an_unchanged_value_again_costs_no_allocation()
+    {
+        document = """{"param_EnergyForTimeFrequency": "1.5", "param_CoinsForRewardedVideo": "bad"}""";
+        Start();
+        Fetched();
+        // Warmed up first: the first reads parse and report, as they should.
+        for (var i = 0; i < 100; i++)
+            _ = tags.EnergyForTimeFrequency + tags.CoinsForRewardedVideo + tags.ScenesWithRateDialog.Count;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+            _ = tags.EnergyForTimeFrequency + tags.CoinsForRewardedVideo + tags.ScenesWithRateDialog.Count;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData("ru-RU")]
     [InlineData("de-DE")]
