@@ -200,7 +200,7 @@ public sealed partial class SceneController
         var character = CurrentCharacter;
 
         if (playerClass == PlayerClass.Mage && !abilityWasUsed && character != null &&
-            hero.mageAbilityCounter < character.SpecialAbilityParameter)
+            hero.mageAbilityCounter < character.SpecialAbilityParameter && AnyCellUnrevealed())
         {
             abilityWasUsed = true;
             hero.isMoving = true;
