@@ -87,7 +87,7 @@ public static class MatchInterface
         sc.heroInfoPanel = HeroInfoPanel(panels);
         sc.dialogPanel = DialogPanel(panels);
         TutorialPanels(tutorials, sc);
-        sc.EndScreenPanel = ResultPanel(end);
+        sc.EndScreenPanel = EndScreen.EndScreenBuilder.Build(end);
 
         var keys = new SceneObject("MatchKeyboard").AddComponent<MatchKeyboard>();
         if (sc.backgroundInfoPanel != null) keys.blockers.Add(sc.backgroundInfoPanel);
