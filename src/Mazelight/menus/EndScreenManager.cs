@@ -280,6 +280,8 @@ public sealed partial class EndScreenManager : Component, IEndScreen, IAfterLogI
 
     void CentreStars()
     {
+        // Beside a leaderboard (a first win that was not the tutorial) the middle is the list's.
+        if (leaderboardPanel is { ActiveSelf: true }) return;
         foreach (var o in new[] { stars, resultsColumn })
             if (o?.GetComponent<RectTransform>() is { } rect)
                 rect.AnchoredPosition = new Vector2(0, rect.AnchoredPosition.Y);

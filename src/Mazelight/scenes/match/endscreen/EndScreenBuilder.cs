@@ -49,7 +49,7 @@ public static class EndScreenBuilder
         Titles(panel, m);
         Stars(panel, m);
         Results(panel, m);
-        var board = LeaderboardPanel.Build(panel, new Vector2(0.745f, 0.545f), new Vector2(450, 360));
+        var board = LeaderboardPanel.Build(panel, new Vector2(0.949f, 0.533f), new Vector2(450, 340));
         m.leaderboardPanel = board.Owner;
         m.activityIndicator = board.activityIndicator;
         Buttons(panel, m);
@@ -66,23 +66,26 @@ public static class EndScreenBuilder
         m.titleWhenWinPanel = TitleBand(panel, "TitleWhenWin", WinBand, UiFactory.Gold, EndScreenPictures.Crown);
         m.titleWhenLosePanel = TitleBand(panel, "TitleWhenLose", LoseBand, UiFactory.Danger, EndScreenPictures.BrokenSword);
         m.titleWhenLosePanel.SetActive(false);
-        m.endscreenText = UiFactory.Label("EndscreenText", panel, "", new Vector2(0.5f, 1), new Vector2(520, 64), 40,
-            color: UiFactory.TextColor, offset: new Vector2(0, -62)).Owner;
+        m.endscreenText = UiFactory.Label("EndscreenText", panel, "", new Vector2(0.5f, 1), new Vector2(440, 80), 40,
+            color: UiFactory.TextColor, offset: new Vector2(0, -36)).Owner;
     }
 
     static SceneObject TitleBand(SceneObject panel, string name, Color face, Color edge, Texture mark)
     {
-        var band = UiFactory.Node(name, panel, new Vector2(0.5f, 1), new Vector2(580, 80), new Vector2(0, -62));
+        var band = UiFactory.Node(name, panel, new Vector2(0.5f, 1), new Vector2(580, 80), new Vector2(0, -36));
         band.AddComponent(new Image { Color = face, CornerRadius = 14, OutlineColor = edge, OutlineWidth = 2, CatchesTouches = false });
-        // The mark sits on the band's top edge, half out of it.
-        var icon = UiFactory.Node("Mark", band, new Vector2(0.5f, 1), new Vector2(76, 76), new Vector2(0, 30));
-        icon.AddComponent(new Image { Picture = mark, PreserveAspect = true, CatchesTouches = false });
+        // A mark at each end, clear of the title between them.
+        foreach (var (anchor, x) in new[] { (new Vector2(0, 0.5f), 14f), (new Vector2(1, 0.5f), -14f) })
+        {
+            var icon = UiFactory.Node("Mark", band, anchor, new Vector2(64, 64), new Vector2(x, 0));
+            icon.AddComponent(new Image { Picture = mark, PreserveAspect = true, CatchesTouches = false });
+        }
         return band;
     }
 
     static void Stars(SceneObject panel, EndScreenManager m)
     {
-        var strip = UiFactory.Node("Stars", panel, new Vector2(0.5f, 1), new Vector2(384, 160), new Vector2(-250, -206));
+        var strip = UiFactory.Node("Stars", panel, new Vector2(0.5f, 1), new Vector2(384, 160), new Vector2(-250, -130));
         strip.AddComponent(new Image { Picture = EndScreenPictures.NoStar, PreserveAspect = true, CatchesTouches = false });
         m.stars = strip;
         var effects = new SceneObject[3];
@@ -101,25 +104,25 @@ public static class EndScreenBuilder
 
     static void Results(SceneObject panel, EndScreenManager m)
     {
-        var column = UiFactory.Node("Results", panel, new Vector2(0.5f, 0.5f), new Vector2(440, 230), new Vector2(-250, -30));
+        var column = UiFactory.Node("Results", panel, new Vector2(0.5f, 0.5f), new Vector2(440, 210), new Vector2(-250, -85));
         m.resultsColumn = column;
 
         m.scoreText = UiFactory.Label("ScoreText", column, "", new Vector2(0.5f, 1), new Vector2(440, 48), UiFactory.HeadingSize - 4,
-            color: UiFactory.TextColor, offset: new Vector2(0, -24)).Owner;
-        var hint = UiFactory.Label("LeaderboardText", column, "", new Vector2(0.5f, 1), new Vector2(420, 64), UiFactory.BodySize,
-            color: UiFactory.SecondaryText, offset: new Vector2(0, -32));
+            color: UiFactory.TextColor, offset: new Vector2(0, -6)).Owner;
+        var hint = UiFactory.Label("LeaderboardText", column, "", new Vector2(0.5f, 1), new Vector2(440, 64), UiFactory.BodySize - 2,
+            color: UiFactory.SecondaryText);
         LocalizedText.On(hint, "ui_leaderboard_levels");
         hint.Owner.SetActive(false);
         m.leaderboardText = hint.Owner;
 
         // The coins of the match: the coin, "+N", and the star bonuses' pop-up beside them.
-        var coin = UiFactory.Node("CoinsRewardImage", column, new Vector2(0.5f, 0.5f), new Vector2(58, 58), new Vector2(-90, 8));
+        var coin = UiFactory.Node("CoinsRewardImage", column, new Vector2(0.5f, 0.5f), new Vector2(58, 58), new Vector2(-90, -5));
         coin.AddComponent(new Image { Picture = EndScreenPictures.Coin, PreserveAspect = true, CatchesTouches = false });
         m.coinsRewardImage = coin;
         m.coinsRewardText = UiFactory.Label("CoinsRewardText", column, "", new Vector2(0.5f, 0.5f), new Vector2(160, 56), 40,
-            TextAlign.Left, UiFactory.Gold, new Vector2(30, 8)).Owner;
+            TextAlign.Left, UiFactory.Gold, new Vector2(30, -5)).Owner;
         var popUp = UiFactory.Label("AddCoins", column, "", new Vector2(0.5f, 0.5f), new Vector2(110, 48), 34, TextAlign.Left,
-            Color.Hex("#FFE29A"), new Vector2(170, 30));
+            Color.Hex("#FFE29A"), new Vector2(170, 17));
         popUp.Owner.AddComponent<Animator>();
         popUp.Owner.AddComponent(new CoinsPopUp { trigger = EndScreenManager.AddCoinsTrigger });
         m.addCoins = popUp.Owner;
@@ -131,7 +134,7 @@ public static class EndScreenBuilder
 
     static SceneObject ExperiencePanel(SceneObject column, string name, Color edge)
     {
-        var box = UiFactory.Node(name, column, new Vector2(0.5f, 0), new Vector2(300, 46), new Vector2(0, 34));
+        var box = UiFactory.Node(name, column, new Vector2(0.5f, 0), new Vector2(300, 46), new Vector2(0, 12));
         box.AddComponent(new Image { Color = Color.Hex("#0F121A", 0.8f), CornerRadius = 23, OutlineColor = edge, OutlineWidth = 2, CatchesTouches = false });
         UiFactory.Label("Text", box, "", new Vector2(0.5f, 0.5f), new Vector2(280, 40), UiFactory.BodySize + 2);
         return box;
@@ -140,29 +143,29 @@ public static class EndScreenBuilder
     static void Buttons(SceneObject panel, EndScreenManager m)
     {
         var video = UiFactory.Button("WatchRewardedVideoButton", panel, "", new Vector2(0.5f, 0), new Vector2(340, 72),
-            m.WatchRewardedVideoButton, new Vector2(-190, 52), VideoColor);
+            m.WatchRewardedVideoButton, new Vector2(-190, 28), VideoColor);
         if (video.Owner.Find("Label") is { } label)
         {
-            UiFactory.Rect(label).Place(new Vector2(0, 0.5f), new Vector2(200, 60), new Vector2(14, 0));
+            UiFactory.Rect(label).Place(new Vector2(0, 0.5f), new Vector2(184, 60), new Vector2(14, 0));
             UiFactory.Rect(label).Pivot = new Vector2(0, 0.5f);
             LocalizedText.On(label.GetComponent<Text>()!, "ui_watch_video");
         }
-        var coin = UiFactory.Node("Coin", video.Owner, new Vector2(1, 0.5f), new Vector2(36, 36), new Vector2(-96, 0));
+        var coin = UiFactory.Node("Coin", video.Owner, new Vector2(1, 0.5f), new Vector2(36, 36), new Vector2(-100, 0));
         coin.AddComponent(new Image { Picture = EndScreenPictures.Coin, PreserveAspect = true, CatchesTouches = false });
         m.coinsForRewardText = UiFactory.Label("CoinsForRewardText", video.Owner, "", new Vector2(1, 0.5f), new Vector2(74, 50),
-            UiFactory.CounterSize, TextAlign.Left, UiFactory.Gold, new Vector2(-38, 0));
+            UiFactory.CounterSize, TextAlign.Left, UiFactory.Gold, new Vector2(-20, 0));
         var offer = UiFactory.Label("WatchRewardForMoreGoldText", video.Owner, "", new Vector2(0.5f, 1), new Vector2(420, 32), 20,
             color: UiFactory.SecondaryText, offset: new Vector2(0, 22));
         LocalizedText.On(offer, "ui_more_coins_video");
         m.watchRewardForMoreGoldText = offer.Owner;
         m.watchRewardedVideoButton = video.Owner;
 
-        m.menuWhenWinButton = MenuButton(panel, "MenuWhenWinButton", new Vector2(190, 52), m);
-        m.menuWhenLoseButton = MenuButton(panel, "MenuWhenLoseButton", new Vector2(0, 52), m);
+        m.menuWhenWinButton = MenuButton(panel, "MenuWhenWinButton", new Vector2(190, 28), m);
+        m.menuWhenLoseButton = MenuButton(panel, "MenuWhenLoseButton", new Vector2(0, 28), m);
         m.menuWhenLoseButton.SetActive(false);
 
         var loading = ActivitySpinner.Build(EndScreenManager.LoadLevelActivityIndicatorName, panel, new Vector2(1, 0), 52);
-        UiFactory.Rect(loading).AnchoredPosition = new Vector2(-56, 52);
+        UiFactory.Rect(loading).AnchoredPosition = new Vector2(-40, 38);
         loading.SetActive(false);
         m.loadLevelActivityIndicator = loading;
     }
@@ -179,25 +182,25 @@ public static class EndScreenBuilder
         var holder = new SceneObject("LevelUpPanel", background);
         holder.AddComponent<RectTransform>().Stretch();
         UiFactory.Dim("Dim", holder, 0.45f);
-        var window = UiFactory.Panel("Window", holder, new Vector2(0.5f, 0.5f), new Vector2(480, 400));
+        var window = UiFactory.Panel("Window", holder, new Vector2(0.5f, 0.5f), new Vector2(480, 420));
         if (window.GetComponent<Image>() is { } face) face.Color = UiFactory.PanelColor.WithAlpha(1f);
         window.AddComponent<PopIn>();
         LocalizedText.On(UiFactory.Label("Title", window, "", new Vector2(0.5f, 1), new Vector2(440, 56), 40, color: UiFactory.Gold,
-            offset: new Vector2(0, -44)), "ui_level_up");
+            offset: new Vector2(0, -28)), "ui_level_up");
 
-        var badge = UiFactory.Node("Badge", window, new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, 36));
+        var badge = UiFactory.Node("Badge", window, new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, 50));
         badge.AddComponent(new Image { Picture = EndScreenPictures.LevelBadge, PreserveAspect = true, CatchesTouches = false });
         m.levelUpText = UiFactory.Label("LevelUpText", badge, "", new Vector2(0.5f, 0.5f), new Vector2(120, 80), 60,
             color: UiFactory.TextColor, offset: new Vector2(0, -6));
 
-        var icon = UiFactory.Node("RewardIcon", window, new Vector2(0.5f, 0.5f), new Vector2(48, 48), new Vector2(-50, -86));
+        var icon = UiFactory.Node("RewardIcon", window, new Vector2(0.5f, 0.5f), new Vector2(48, 48), new Vector2(-50, -70));
         icon.AddComponent(new Image { Picture = EndScreenPictures.Coin, PreserveAspect = true, CatchesTouches = false });
         m.rewardIcon = icon;
         m.rewardText = UiFactory.Label("RewardText", window, "", new Vector2(0.5f, 0.5f), new Vector2(140, 52), 36, TextAlign.Left,
-            UiFactory.Gold, new Vector2(46, -86));
+            UiFactory.Gold, new Vector2(46, -70));
 
         var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0), new Vector2(200, 60), m.CloseLevelUpPanel,
-            new Vector2(0, 40), VideoColor);
+            new Vector2(0, 28), VideoColor);
         if (close.Owner.Find("Label")?.GetComponent<Text>() is { } label) LocalizedText.On(label, "ui_ok");
         holder.SetActive(false);
         return holder;

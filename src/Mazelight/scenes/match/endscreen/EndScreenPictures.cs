@@ -63,7 +63,8 @@ public static class EndScreenPictures
             var a = k * MathF.Tau / 12;
             var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
             var side = new Vector2(d.Y, -d.X) * 0.035f;
-            p.Polygon([c + side, c + d * (k % 2 == 0 ? 0.49f : 0.38f), c - side], GoldLight.WithAlpha(0.35f));
+            Vector2[] ray = [c + side, c + d * (k % 2 == 0 ? 0.49f : 0.38f), c - side];
+            p.Fill(q => Convex(q, ray), GoldLight.WithAlpha(0.35f));
         }
         for (var r = 0.34f; r > 0.05f; r -= 0.04f) p.Circle(c, r, Gold.WithAlpha(0.12f));
         return p.ToTexture("star-burst");
@@ -93,7 +94,7 @@ public static class EndScreenPictures
         p.Circle(c, 0.41f, Color.Hex("#2C3346"));
         p.Ring(c, 0.36f, 0.02f, Gold.WithAlpha(0.6f));
         // The arrow sits behind the number, at the top of the ring.
-        p.Polygon([V(0.5f, 0.02f), V(0.66f, 0.18f), V(0.34f, 0.18f)], Gold);
+        p.Fill(q => Convex(q, [V(0.5f, 0.02f), V(0.66f, 0.18f), V(0.34f, 0.18f)]), Gold);
         p.Box(V(0.5f, 0.2f), V(0.06f, 0.05f), 0.01f, Gold);
         return p.ToTexture("level-badge");
     });
@@ -104,9 +105,9 @@ public static class EndScreenPictures
         var p = new IconPainter(128);
         float Crown(Vector2 q) => MathF.Min(
             Sdf.RoundBox(q, V(0.5f, 0.68f), V(0.34f, 0.1f), 0.03f),
-            MathF.Min(Sdf.Convex(q, [V(0.16f, 0.62f), V(0.12f, 0.26f), V(0.38f, 0.62f)]),
-                MathF.Min(Sdf.Convex(q, [V(0.32f, 0.62f), V(0.5f, 0.18f), V(0.68f, 0.62f)]),
-                    Sdf.Convex(q, [V(0.62f, 0.62f), V(0.88f, 0.26f), V(0.84f, 0.62f)]))));
+            MathF.Min(Convex(q, [V(0.16f, 0.62f), V(0.12f, 0.26f), V(0.38f, 0.62f)]),
+                MathF.Min(Convex(q, [V(0.32f, 0.62f), V(0.5f, 0.18f), V(0.68f, 0.62f)]),
+                    Convex(q, [V(0.62f, 0.62f), V(0.88f, 0.26f), V(0.84f, 0.62f)]))));
         p.Fill(q => Crown(q - V(0.02f, 0.03f)), Color.Black.WithAlpha(0.45f));
         p.Fill(Crown, Gold);
         p.Box(V(0.5f, 0.72f), V(0.34f, 0.03f), 0.01f, GoldShade);
@@ -125,8 +126,8 @@ public static class EndScreenPictures
         p.Line(V(0.12f, 0.7f), V(0.32f, 0.9f), 0.06f, Danger);
         p.Circle(V(0.17f, 0.85f), 0.05f, Danger.Scale(0.7f));
         // Shards where it broke.
-        p.Polygon([V(0.46f, 0.5f), V(0.53f, 0.47f), V(0.5f, 0.55f)], steel);
-        p.Polygon([V(0.55f, 0.52f), V(0.6f, 0.5f), V(0.58f, 0.56f)], steel.Scale(0.8f));
+        p.Fill(q => Convex(q, [V(0.46f, 0.5f), V(0.53f, 0.47f), V(0.5f, 0.55f)]), steel);
+        p.Fill(q => Convex(q, [V(0.55f, 0.52f), V(0.6f, 0.5f), V(0.58f, 0.56f)]), steel.Scale(0.8f));
         return p.ToTexture("broken-sword");
     });
 
@@ -169,9 +170,37 @@ public static class EndScreenPictures
             outer[i] = centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
             notch[i] = centre + new Vector2(MathF.Sin(b), -MathF.Cos(b)) * inner;
         }
-        var d = Sdf.Convex(q, [notch[0], notch[1], notch[2], notch[3], notch[4]]);
-        for (var i = 0; i < 5; i++) d = MathF.Min(d, Sdf.Convex(q, [notch[(i + 4) % 5], outer[i], notch[i]]));
+        var d = Convex(q, [notch[0], notch[1], notch[2], notch[3], notch[4]]);
+        for (var i = 0; i < 5; i++) d = MathF.Min(d, Convex(q, [notch[(i + 4) % 5], outer[i], notch[i]]));
         return d;
+    }
+
+    /// <summary>Signed distance to a convex polygon, corners in either order: negative inside.</summary>
+    public static float Convex(Vector2 q, ReadOnlySpan<Vector2> corners)
+    {
+        var area = 0f;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var (u, v) = (corners[i], corners[(i + 1) % corners.Length]);
+            area += u.X * v.Y - v.X * u.Y;
+        }
+        var sign = area >= 0 ? 1f : -1f;
+        var inside = float.NegativeInfinity;
+        var allInside = true;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var (u, v) = (corners[i], corners[(i + 1) % corners.Length]);
+            var e = v - u;
+            // Outward normal of the edge, whichever way the corners run.
+            var n = Vector2.Normalize(new Vector2(e.Y, -e.X)) * sign;
+            var d = Vector2.Dot(q - u, n);
+            if (d > 0) allInside = false;
+            inside = MathF.Max(inside, d);
+        }
+        if (allInside) return inside;
+        var best = float.PositiveInfinity;
+        for (var i = 0; i < corners.Length; i++) best = MathF.Min(best, Sdf.Segment(q, corners[i], corners[(i + 1) % corners.Length]));
+        return best;
     }
 
     /// <summary>Lays <paramref name="top"/> over <paramref name="bottom"/> with its alpha, at a pixel offset.</summary>

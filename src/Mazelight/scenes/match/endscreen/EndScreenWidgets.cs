@@ -19,7 +19,7 @@ public sealed class CoinsPopUp : Component
     Text? text;
     RectTransform? rect;
     Vector2 home;
-    Color baseColor;
+    Color baseColor, baseShadow;
     float elapsed = -1f;
 
     /// <summary>The pop-up is on screen.</summary>
@@ -34,7 +34,8 @@ public sealed class CoinsPopUp : Component
         if (text != null)
         {
             baseColor = text.Color;
-            text.Color = baseColor.WithAlpha(0f);
+            baseShadow = text.ShadowColor;
+            Fade(0f);
         }
     }
 
@@ -50,7 +51,15 @@ public sealed class CoinsPopUp : Component
         var along = Math.Min(1f, elapsed / showSeconds);
         if (rect != null) rect.AnchoredPosition = home + new Vector2(0, rise * (1f - (1f - along) * (1f - along)));
         var fade = Math.Clamp((showSeconds - elapsed) / fadeSeconds, 0f, 1f);
-        if (text != null) text.Color = baseColor.WithAlpha(baseColor.Alpha * fade);
+        Fade(fade);
         if (elapsed >= showSeconds) elapsed = -1f;
+    }
+
+    // The shadow goes with the text, or a dark "+25" would stay behind.
+    void Fade(float k)
+    {
+        if (text == null) return;
+        text.Color = baseColor.WithAlpha(baseColor.Alpha * k);
+        text.ShadowColor = baseShadow.WithAlpha(baseShadow.Alpha * k);
     }
 }
