@@ -3,6 +3,7 @@ using System.Text.Json;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
 using Mazelight.Match.Heroes;
+using Mazelight.Presentation.Audio;
 using Mazelight.Tests.Match;
 using PlayerClass = Mazelight.Core.GameController.PlayerClass;
 
@@ -12,16 +13,32 @@ namespace Mazelight.Tests.Traps;
 public enum Content { Pikes, Web, Poison, Portal, Potion, Torch, Antidote, Scroll }
 
 /// <summary>
-/// A match on an open 6 × 6 board with the hero at home on [1, 1] and the contents a test lays on the
+/// A match on an open 8 × 8 board, the ghost asleep in the far corner, with the hero at home on [1, 1] and the contents a test lays on the
 /// cells it names, through the board's own cell templates.
 /// </summary>
 public sealed class TrapRig : IDisposable
 {
     public TrapRig(PlayerClass playerClass = PlayerClass.Warrior, int heroes = 1, int seed = 7, Action<Mazelight.Core.GameController>? tweak = null)
     {
-        Match = new MatchRig(seed: seed, playerClass: playerClass, heroes: heroes, tweak: tweak);
+        Match = new MatchRig(seed: seed, size: 8, playerClass: playerClass, heroes: heroes, tweak: tweak);
         Match.OpenAllWalls();
         Match.Start(heroes == 1 ? new[] { (1, 1) } : new[] { (1, 1), (4, 1) });
+        MoveGhostTo(7, 7);
+    }
+
+    /// <summary>Puts the sleeping ghost and its treasure on a cell: in the far corner it stays asleep while the tests play near home.</summary>
+    public void MoveGhostTo(int x, int z)
+    {
+        foreach (var c in Sc.tilesMatrix)
+            if (c.isStartGhostTile)
+            {
+                c.isStartGhostTile = c.isCurrentGhostTile = c.isCurrentTreasureTile = false;
+            }
+        var cell = Cell(x, z);
+        cell.isStartGhostTile = cell.isCurrentGhostTile = cell.isCurrentTreasureTile = true;
+        Sc.ghostManager!.CurrentTile = cell;
+        Sc.ghost!.Transform.Position = cell.Centre;
+        Sc.treasure!.Transform.Position = new Vector3(x, 0, z);
     }
 
     public MatchRig Match { get; }
@@ -81,6 +98,18 @@ public sealed class TrapRig : IDisposable
         Sc.ActivePlayer!.Transform.Position = cell.Centre;
         cell.TeleportPlayer(true);
     }
+
+    /// <summary>Gives the match an audio manager with the hero-move sound, so its pitch can be read.</summary>
+    public AudioSource WithSound()
+    {
+        var root = new SceneObject("AudioManager");
+        var move = new SceneObject("playerMove", root).AddComponent(new AudioSource { Loop = true });
+        root.AddComponent(new AudioManager { playerMove = move, synthesizeClips = false });
+        return move;
+    }
+
+    /// <summary>The last one-shot animation the hero's model was given.</summary>
+    public string? LastAnimation(PlayerManager hero) => hero.currentHeroModel?.GetComponent<Animator>()?.LastTrigger;
 
     /// <summary>The analytics events of the match so far, each as its name and parameters.</summary>
     public List<(string Name, JsonElement Parameters)> Events()

@@ -125,17 +125,10 @@ internal sealed class BoardTemplates
         switch (kind)
         {
             case 0:
-                parts.Pikes = t =>
-                {
-                    var o = Model(t.Owner, "Pikes", CellModels.PikePlate(high), materials.Props);
-                    var spikes = new SceneObject("Spikes", o);
-                    spikes.AddComponent(new MeshRenderer { Mesh = CellModels.Pikes(high), Material = materials.Props });
-                    spikes.AddComponent<RiseWhenShown>();
-                    return o;
-                };
+                parts.Pikes = TrapModels.Pikes(materials, high);
                 break;
             case 1:
-                parts.Web = t => Model(t.Owner, "Web", CellModels.Web(high), materials.Props);
+                parts.Web = TrapModels.Web(materials, high);
                 parts.FireParticles = t =>
                 {
                     var o = Holder(t.Owner, "FireParticles");
@@ -152,7 +145,7 @@ internal sealed class BoardTemplates
                 };
                 break;
             case 2:
-                parts.Poison = t => Model(t.Owner, "Poison", CellModels.PoisonDarts(high), materials.Props);
+                parts.Poison = TrapModels.Poison(materials, high);
                 break;
             default:
                 parts.Portal = t =>
