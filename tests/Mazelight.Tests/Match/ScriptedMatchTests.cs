@@ -121,7 +121,8 @@ public class ScriptedMatchTests
     [Fact]
     public void A_hero_bringing_the_treasure_home_wins()
     {
-        using var rig = new MatchRig();
+        // Big enough that the ghost sleeps on: its waking dialog would hold the second tap.
+        using var rig = new MatchRig(size: 8);
         rig.OpenAllWalls();
         rig.Start((1, 1));
         var hero = rig.Hero(0);

@@ -28,6 +28,7 @@ public sealed partial class SceneController
             switch (currentState)
             {
                 case GameState.End:
+                    ResetGhostTurn();
                     if (EndState()) OpenEndScreen();
                     return;
                 case GameState.SetPlayersStartPoint:
@@ -93,6 +94,8 @@ public sealed partial class SceneController
     /// <summary>Tells the end-of-match panel how the match went.</summary>
     internal void SetEndResult(bool win)
     {
+        // A win outranks a loss that a resurrection took back.
+        Outcome = win || Outcome == MatchOutcome.Won ? MatchOutcome.Won : MatchOutcome.Lost;
         var screen = EndScreenPanel?.GetComponent<IEndScreen>();
         if (win) screen?.SetPlayerWin();
         else screen?.SetPlayerLose();

@@ -326,7 +326,13 @@ public sealed partial class TileManager
             old.LightupAdjancedTiles(old, false);
         }
         h.previousTile = old;
-        h.CurrentTile = this;
+        // The meeting rule may start a fight; only a won fight that changes nothing lets the step go on as usual.
+        var fight = h.EnterCell(this);
+        if (fight is not (FightResult.None or FightResult.Won))
+        {
+            yield return AfterFight(sc, h, fight, skipWalk);
+            yield break;
+        }
         ChangeLightning();
         centerVisited = true;
 

@@ -161,6 +161,9 @@ public sealed partial class PlayerManager : Component, IHeroOnBoard
     /// <summary>Two heroes meet on a cell and one carries the treasure; the treasure's own code settles it.</summary>
     partial void Fight(PlayerManager self, PlayerManager player1, PlayerManager player2);
 
+    /// <summary>What a hero that has just died leaves behind on the board; the treasure's own code settles it.</summary>
+    partial void LeaveTheBoard();
+
     protected internal override void Awake()
     {
         var character = ClassOf(CurrentClass);
@@ -330,6 +333,7 @@ public sealed partial class PlayerManager : Component, IHeroOnBoard
         currentStep = movementRateAtTheStartOfTurn;
         ChangeStep(0, false);
         isDead = true;
+        LeaveTheBoard();
         ClearPoison();
         SizeDarkBar();
         ChangeInventorySize();
