@@ -183,4 +183,43 @@ public class GhostTurnTests
         Assert.Equal(score, rig.Sc.totalScore);
         Assert.Same(rig.Cell(0, 5), rig.Hero(1).CurrentTile);
     }
+
+    [Fact]
+    public void A_strike_that_ends_the_match_ends_the_ghosts_turn_so_after_a_resurrection_its_next_turn_is_whole()
+    {
+        using var rig = new EncounterRig();
+        var sc = rig.Sc;
+        var hero = rig.Hero(0);
+        Mazelight.Platform.NetworkReachability.Override = false;
+        rig.PutGhost(5, 5);
+        rig.PutHero(0, 4, 4);
+        hero.MovementRate = 4;
+        rig.Wake(speed: 2);
+
+        // The first of two steps strikes the hero dead: nobody is left for the second.
+        rig.StartGhostTurn();
+        rig.FinishGhostTurn();
+        Assert.Equal(GameState.End, sc.currentState);
+        Assert.True(hero.isDead);
+        Assert.Equal(1, sc.currentGhostStep);
+        rig.Host.Step(30);
+        Assert.Equal(0, rig.Ghost.currentStep);
+        Assert.False(rig.Ghost.backgroundIcon!.ActiveSelf);
+        Assert.Equal(0, sc.IconSwap);
+        Assert.Equal(Vector3.One, hero.playerIcon!.Parent!.Transform.LocalScale);
+
+        sc.AnotherLifePanel!.SetActive(false);
+        GameplayHelpFunctions.ResurrectPlayer();
+        rig.PutHero(0, 1, 3);
+        sc.EndTurnButton();
+        var mostSwap = 0;
+        while (sc.currentState is GameState.Wait or GameState.GhostTurn)
+        {
+            mostSwap = Math.Max(mostSwap, sc.IconSwap);
+            rig.Host.Step();
+        }
+        Assert.Equal(3, sc.currentGhostStep);
+        Assert.Same(rig.Cell(2, 3), rig.Ghost.CurrentTile);
+        Assert.Equal(SceneController.IconSwapFrames, mostSwap);
+    }
 }
