@@ -106,6 +106,9 @@ public sealed class EncounterRig : IDisposable
     /// <summary>Taps a cell next to the active hero and runs until the step and what it set off are over.</summary>
     public void Walk(int x, int z, float maxSeconds = 8f)
     {
+        // What the last turn opened (a tutorial, the ghost's dialog) is read and closed first.
+        Match.CloseTutorials();
+        Sc.dialogPanel!.SetActive(false);
         Match.Tap(x, z);
         Match.Settle(maxSeconds);
         Assert.True(Host.RunUntil(() => Sc.currentState != GameState.Wait, maxSeconds), "the step's wait never ended");
