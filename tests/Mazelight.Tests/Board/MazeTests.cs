@@ -30,6 +30,29 @@ public class MazeTests
         Assert.Equal(2 * n * (n + 1) - (n * n - 1), pieces);
     }
 
+    [Theory]
+    [InlineData(7, 5, 1)]
+    [InlineData(30, 40, 2)]
+    public void Building_at_the_first_frame_gives_the_board_of_the_steps_one_by_one(int n, int remove, int seed)
+    {
+        static string Board(BoardRig rig) => string.Join(";", rig.Cells().Select(c =>
+            $"{c.Owner.Name}:{c.top}{c.bot}{c.left}{c.right}" +
+            string.Concat(new[] { c.topWall, c.botWall, c.leftWall, c.rightWall }.Select(w =>
+                w == null ? "-" : $"{w.Transform.Position}/{w.Transform.Heading:F0}/{WallManager.Of(w)!.IsDrawn}"))));
+        string stepwise;
+        using (var rig = new BoardRig(size: n, seed: seed).CellsAndWalls(n))
+        {
+            rig.Generator.HuntAndKill();
+            rig.Generator.RemoveRandomWalls(remove);
+            rig.Frame();
+            stepwise = Board(rig);
+        }
+        using var built = new BoardRig(size: n, removeWalls: remove, seed: seed).Build();
+        built.Frame();
+        Assert.Equal(stepwise, Board(built));
+        built.AssertWallsConsistent();
+    }
+
     [Fact]
     public void Same_seed_same_maze()
     {

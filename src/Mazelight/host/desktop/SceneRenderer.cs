@@ -155,6 +155,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawWorldCanvases(World world)
     {
         var canvases = world.Canvases;
+        // One quad per image, seen from either side: the mirror turns windings around.
+        Rlgl.DisableBackfaceCulling();
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -162,50 +164,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (min, max) = (c.Transform.Position - new Vector3(c.WorldSize.X, 0.5f, c.WorldSize.Y),
                 c.Transform.Position + new Vector3(c.WorldSize.X, 0.5f, c.WorldSize.Y));
             if (!InFrustum(min, max)) continue;
-            DrawWorldNode(c, c.Owner, 1f);
+            // The canvas's rect maps to the world linearly: its origin and one reference unit along each side.
+            var origin = c.ToWorld(Vector2.Zero);
+            var frame = new CanvasFrame(origin, c.ToWorld(Vector2.UnitX) - origin, c.ToWorld(Vector2.UnitY) - origin, c.Transform.Up * 0.002f);
+            DrawWorldNode(frame, c.Owner, 1f);
         }
+        Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawWorldNode(Canvas canvas, SceneObject node, float lift)
+    readonly record struct CanvasFrame(Vector3 Origin, Vector3 PerX, Vector3 PerY, Vector3 Lift)
+    {
+        public Vector3 At(float x, float y, float lift) => Origin + PerX * x + PerY * y + Lift * lift;
+    }
+
+    void DrawWorldNode(in CanvasFrame frame, SceneObject node, float lift)
     {
         if (!node.ActiveInHierarchy) return;
         if (node.GetComponent<Engine.Image>() is { Enabled: true } img && node.GetComponent<RectTransform>() is { } rt)
         {
-            var r = rt.Rect;
             var color = img.Color * img.StateTint;
             if (color.A > 0)
             {
+                var r = rt.Rect;
                 var tex = img.Picture != null ? gpu.Get(img.Picture) : white;
-                var liftV = canvas.Transform.Up * (0.002f * lift);
-                var a = canvas.ToWorld(new Vector2(r.X, r.Y)) + liftV;
-                var b = canvas.ToWorld(new Vector2(r.XMax, r.Y)) + liftV;
-                var c = canvas.ToWorld(new Vector2(r.XMax, r.YMax)) + liftV;
-                var d = canvas.ToWorld(new Vector2(r.X, r.YMax)) + liftV;
+                var a = frame.At(r.X, r.Y, lift);
+                var b = frame.At(r.XMax, r.Y, lift);
+                var c = frame.At(r.XMax, r.YMax, lift);
+                var d = frame.At(r.X, r.YMax, lift);
                 Rlgl.SetTexture(tex.Id);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
                 Rlgl.Normal3f(0, 1, 0);
-                // Both windings, so the quad shows whichever way the mirror turned it.
                 Quad(a, b, c, d);
-                Quad(a, d, c, b, true);
                 Rlgl.End();
                 Rlgl.SetTexture(0);
             }
         }
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++) DrawWorldNode(canvas, children[i], lift + 1f);
+        for (var i = 0; i < children.Count; i++) DrawWorldNode(frame, children[i], lift + 1f);
     }
 
-    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, bool flippedUv = false)
+    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
         Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        if (flippedUv)
-        {
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-            return;
-        }
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
         Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);

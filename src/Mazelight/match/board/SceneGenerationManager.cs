@@ -66,7 +66,11 @@ public sealed class SceneGenerationManager : Component
         if (Instance == this) Instance = null;
     }
 
-    protected internal override void Start() => BuildBoard();
+    // A board laid already (by a tool or a test, step by step) is kept, not laid over.
+    protected internal override void Start()
+    {
+        if (tilesMatrix.Length == 0) BuildBoard();
+    }
 
     /// <summary>The first frame's work: cells, walls, maze, extra passages and fog.</summary>
     public void BuildBoard()
@@ -74,9 +78,13 @@ public sealed class SceneGenerationManager : Component
         size = Game.currentModeTileCount;
         tilesMatrix = new TileManager[size, size];
         SetFog();
-        CreateWall();
+        // The maze is carved on the wall flags before any piece exists, and a piece is laid only where a
+        // wall still stands: the same board as laying every piece and destroying the removed ones, with
+        // half the pieces never made.
+        CreateCells();
         HuntAndKill();
         RemoveRandomWalls(Game.currentModeRemoveWallsCount);
+        CreatePieces();
         if (SceneController.Instance is { } scene)
         {
             scene.tilesMatrix = tilesMatrix;
@@ -94,15 +102,22 @@ public sealed class SceneGenerationManager : Component
     /// <summary>The cells, then every wall piece; inner pieces start hidden, border pieces drawn.</summary>
     public void CreateWall()
     {
+        CreateCells();
+        CreatePieces();
+    }
+
+    /// <summary>One cell per grid place, each a copy of a plain template drawn at random.</summary>
+    public void CreateCells()
+    {
         var plain = HighQuality ? tiles : tilesLow;
         if (plain.Count < PlainVariants) throw new InvalidOperationException($"The board needs {PlainVariants} plain cell templates.");
-        var wallTemplate = (HighQuality ? wall : wallLow) ?? throw new InvalidOperationException("The board needs a wall template.");
 
         // Cells and pieces hang under one holder per row, so destroying one does not search the whole board.
         var cellsRoot = new SceneObject("Cells");
         var wallsRoot = new SceneObject("Walls");
         cellRows = new SceneObject[size];
         wallRows = new SceneObject[size];
+        firstOpenRow = 0;
         for (var i = 0; i < size; i++)
         {
             cellRows[i] = new SceneObject("Cells " + i, cellsRoot);
@@ -121,18 +136,33 @@ public sealed class SceneGenerationManager : Component
                 cell.z = i;
                 cell.x = j;
             }
+    }
 
+    /// <summary>
+    /// A wall piece on every edge whose wall stands and has none yet, shared by the two cells beside it:
+    /// border pieces drawn, inner pieces hidden. Right after the cells that is every edge of the board.
+    /// </summary>
+    public void CreatePieces()
+    {
+        var wallTemplate = (HighQuality ? wall : wallLow) ?? throw new InvalidOperationException("The board needs a wall template.");
         for (var a = 0; a < size; a++)
             for (var e = 0; e < size; e++)
             {
-                if (e == 0) tilesMatrix[a, 0].leftWall = Piece(wallTemplate, a, new Vector3(-1, 0, a), true, true);
-                var r = Piece(wallTemplate, a, new Vector3(e, 0, a), true, e + 1 >= size);
-                tilesMatrix[a, e].rightWall = r;
-                if (e + 1 < size) tilesMatrix[a, e + 1].leftWall = r;
-                if (a == 0) tilesMatrix[0, e].botWall = Piece(wallTemplate, a, new Vector3(e, 0, 0), false, true);
-                var t = Piece(wallTemplate, a, new Vector3(e, 0, a + 1), false, a + 1 >= size);
-                tilesMatrix[a, e].topWall = t;
-                if (a + 1 < size) tilesMatrix[a + 1, e].botWall = t;
+                var cell = tilesMatrix[a, e];
+                if (e == 0 && cell.left && cell.leftWall == null) cell.leftWall = Piece(wallTemplate, a, new Vector3(-1, 0, a), true, true);
+                if (cell.right && cell.rightWall == null)
+                {
+                    var r = Piece(wallTemplate, a, new Vector3(e, 0, a), true, e + 1 >= size);
+                    cell.rightWall = r;
+                    if (e + 1 < size) tilesMatrix[a, e + 1].leftWall = r;
+                }
+                if (a == 0 && cell.bot && cell.botWall == null) cell.botWall = Piece(wallTemplate, a, new Vector3(e, 0, 0), false, true);
+                if (cell.top && cell.topWall == null)
+                {
+                    var t = Piece(wallTemplate, a, new Vector3(e, 0, a + 1), false, a + 1 >= size);
+                    cell.topWall = t;
+                    if (a + 1 < size) tilesMatrix[a + 1, e].botWall = t;
+                }
             }
     }
 
@@ -153,12 +183,16 @@ public sealed class SceneGenerationManager : Component
         currentColumn = 0;
         courseComplete = false;
         tilesMatrix[currentRow, currentColumn].visited = true;
+        firstOpenRow = 0;
         while (!courseComplete)
         {
             Kill();
             Hunt();
         }
     }
+
+    // Rows below this one hold no unvisited cell: the hunt's scan from [0, 0] would pass them without a find.
+    int firstOpenRow;
 
     /// <summary>A random walk from the current cell through cells not yet visited.</summary>
     public void Kill()
@@ -193,10 +227,14 @@ public sealed class SceneGenerationManager : Component
     public void Hunt()
     {
         courseComplete = true;
-        for (var row = 0; row < size; row++)
+        for (var row = firstOpenRow; row < size; row++)
+        {
+            var open = false;
             for (var column = 0; column < size; column++)
             {
-                if (tilesMatrix[row, column].visited || !CellHasAnAdjacentVisitedCell(row, column)) continue;
+                if (tilesMatrix[row, column].visited) continue;
+                open = true;
+                if (!CellHasAnAdjacentVisitedCell(row, column)) continue;
                 courseComplete = false;
                 currentRow = row;
                 currentColumn = column;
@@ -204,6 +242,8 @@ public sealed class SceneGenerationManager : Component
                 tilesMatrix[row, column].visited = true;
                 return;
             }
+            if (!open && row == firstOpenRow) firstOpenRow++;
+        }
     }
 
     public bool RouteStillAvailable(int row, int column) =>

@@ -74,15 +74,16 @@ internal static class BoardModels
     /// <summary>
     /// The floor of <paramref name="width"/> × <paramref name="depth"/> cells with its first cell's corner at the
     /// origin (cell (x, z) covers x − 1 to x, so the mesh runs from −1). High detail: slate slabs, some split
-    /// in two or four, over dark grout; low detail: one flat quad per cell. Pattern <paramref name="pattern"/>
-    /// picks one of a few layouts. Quads share their corners: the floor is most of what the board draws.
+    /// in two or four, with dark joints; low detail: one flat quad per cell. Pattern <paramref name="pattern"/>
+    /// picks one of a few layouts. Quads share their corners and nothing lies under another: the floor is
+    /// most of what the board draws.
     /// </summary>
     public static Mesh Floor(int width, int depth, int pattern, bool high)
     {
         var key = (width, depth, pattern, high);
         if (floors.TryGetValue(key, out var mesh)) return mesh;
+        // The joints between slabs show the dark below the board: no grout layer to draw under them.
         var b = new QuadWriter(new MeshBuilder { Light = Light });
-        if (high) b.Quad(new Vector3(-1, -0.035f, 0), new Vector3(-1, -0.035f, depth), new Vector3(width - 1, -0.035f, depth), new Vector3(width - 1, -0.035f, 0), Grout);
         for (var z = 0; z < depth; z++)
             for (var x = 0; x < width; x++)
             {
@@ -114,22 +115,19 @@ internal static class BoardModels
     }
 
     /// <summary>
-    /// A slab with bevelled sides, its top at height 0. The board is always seen from its bottom side, so
-    /// the bevel turned away (towards the top) and the bottom face are left out.
+    /// A slab, its top at height 0, with the bevelled edge that faces the camera: the board is always seen
+    /// from its bottom side, and the software renderer pays for every triangle, so the other edges are
+    /// left to the dark joints.
     /// </summary>
     static void Slab(QuadWriter b, Vector3 c, Vector2 size, Color tone)
     {
         var h = new Vector3(size.X / 2, 0, size.Y / 2);
-        var bevel = 0.025f;
-        var top = new Vector3(h.X - bevel, 0, h.Z - bevel);
+        const float bevel = 0.03f;
         const float y0 = -0.035f;
-        Vector3 T(float sx, float sz) => c + new Vector3(sx * top.X, 0, sz * top.Z);
-        Vector3 B(float sx, float sz) => c + new Vector3(sx * h.X, y0, sz * h.Z);
+        Vector3 T(float sx, float sz) => c + new Vector3(sx * h.X, 0, sz * h.Z - (sz < 0 ? -bevel : 0));
+        Vector3 B(float sx) => c + new Vector3(sx * h.X, y0, -h.Z);
         b.Quad(T(-1, -1), T(-1, 1), T(1, 1), T(1, -1), tone);
-        var side = tone.Scale(0.8f);
-        b.Quad(B(-1, -1), T(-1, -1), T(1, -1), B(1, -1), side);
-        b.Quad(B(1, -1), T(1, -1), T(1, 1), B(1, 1), side);
-        b.Quad(B(-1, 1), T(-1, 1), T(-1, -1), B(-1, -1), side);
+        b.Quad(B(-1), T(-1, -1), T(1, -1), B(1), tone.Scale(0.78f));
     }
 
     /// <summary>Flat-coloured quads that share their four corners (two triangles, four vertices).</summary>

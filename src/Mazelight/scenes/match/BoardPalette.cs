@@ -10,7 +10,6 @@ internal static class BoardPalette
     public static readonly Color Mortar = Color.Hex("#2E2722");
     public static readonly Color SlateDark = Color.Hex("#3E4A4F");
     public static readonly Color SlateLight = Color.Hex("#4A575C");
-    public static readonly Color Grout = Color.Hex("#1B2124");
     public static readonly Color Torch = Color.Hex("#FFB347");
     public static readonly Color TorchCore = Color.Hex("#FFE29A");
     public static readonly Color Fog = Color.Hex("#5A6B8C");

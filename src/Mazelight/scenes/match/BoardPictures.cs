@@ -162,8 +162,9 @@ internal static class BoardPictures
 
     static Texture MakeFog()
     {
-        const int n = 128;
-        var t = new Texture("fog", n, n) { Repeat = true };
+        // Sampled without filtering (the software renderer's cheapest), so fine enough that texels do not show.
+        const int n = 256;
+        var t = new Texture("fog", n, n) { Repeat = true, Smooth = false };
         for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)
             {

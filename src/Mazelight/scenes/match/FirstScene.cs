@@ -36,8 +36,8 @@ public static partial class FirstScene
         fog.AddComponent(new MeshRenderer { Mesh = FogPlane(game.currentModeTileCount), Material = materials.Fog });
         fog.AddComponent<FogAnimationScript>();
 
-        var ghost = Ghost(materials);
-        var treasure = Treasure(materials);
+        var ghost = GhostFigure.Build(materials);
+        var treasure = TreasureChest.Build(materials);
 
         var sceneController = new SceneObject("SceneController").AddComponent(new SceneController
         {
@@ -81,59 +81,6 @@ public static partial class FirstScene
         b.Triangle(new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), Color.White,
             new Vector2(0, repeats), new Vector2(0, 0), new Vector2(repeats, 0));
         return b.ToMesh("fog-plane");
-    }
-
-    /// <summary>The ghost: a hooded, see-through figure with glowing eyes, hidden until it is drawn.</summary>
-    static SceneObject Ghost(BoardTemplates.Materials materials)
-    {
-        var ghost = new SceneObject("Ghost");
-        var model = new SceneObject("GhostModel", ghost);
-        // A head taller than a hero: the one thing on the board everybody should see first.
-        model.Transform.LocalScale = new Vector3(1.3f);
-        model.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostBody, Material = materials.GhostBody });
-        var eyes = new SceneObject("Eyes", model);
-        eyes.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostEyes, Material = materials.Glowing });
-        const int flapCount = 8;
-        var flaps = new SceneObject[flapCount];
-        for (var i = 0; i < flapCount; i++)
-        {
-            var a = i * MathF.Tau / flapCount;
-            var flap = new SceneObject("Hem" + i, model);
-            flap.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 0.185f, 0.13f, MathF.Cos(a) * 0.185f);
-            flap.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
-            flap.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostFlap, Material = materials.GhostBody });
-            flaps[i] = flap;
-        }
-        var glow = new SceneObject("Glow", model);
-        glow.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
-        glow.Transform.LocalScale = new Vector3(0.9f, 1, 0.9f);
-        glow.AddComponent(new MeshRenderer { Mesh = BoardModels.Glow, Material = materials.GhostGlow, SortOrder = 1 });
-        model.AddComponent(new GhostDrift { Flaps = flaps });
-        model.SetActive(false);
-        ghost.AddComponent(new GhostManager { model = model });
-        // Asleep it faces the bottom of the board, where the camera looks from.
-        ghost.Transform.Heading = 180f;
-        return ghost;
-    }
-
-    /// <summary>The treasure chest, standing at its cell's middle; hidden until found.</summary>
-    static SceneObject Treasure(BoardTemplates.Materials materials)
-    {
-        var treasure = new SceneObject("Treasure");
-        var chest = new SceneObject("Chest", treasure);
-        chest.Transform.LocalPosition = BoardTemplates.CellCentre;
-        chest.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f);
-        chest.AddComponent(new MeshRenderer { Mesh = BoardModels.Chest, Material = materials.Props });
-        var glint = new SceneObject("Glint", chest);
-        glint.Transform.LocalScale = new Vector3(0.8f, 1, 0.8f);
-        glint.Transform.LocalPosition = new Vector3(0, 0.005f, 0);
-        glint.AddComponent(new MeshRenderer
-        {
-            Mesh = BoardModels.Glow, SortOrder = 1,
-            Material = new Material("treasure-glow", BoardPalette.Gold.WithAlpha(0.4f), TitleBackdrop.RadialGlow(), true) { Unlit = true },
-        });
-        treasure.SetActive(false);
-        return treasure;
     }
 }
 

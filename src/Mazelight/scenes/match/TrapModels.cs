@@ -169,7 +169,7 @@ internal static class TrapModels
 /// </summary>
 public sealed class PikeStrike : Component
 {
-    const float Sunk = -0.27f;
+    const float Sunk = -0.22f;
     const float Retract = 0.06f;
     const float Rise = 0.09f;
     const float Settle = 0.18f;

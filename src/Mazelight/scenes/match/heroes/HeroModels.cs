@@ -43,6 +43,7 @@ public static class HeroModels
         if (left != null) Part("weaponL", rig, left, bodyMaterial);
         HandTorch("torchL", rig, new Vector3(-0.16f, 0.25f, 0.06f), bodyMaterial);
         HandTorch("torchR", rig, new Vector3(0.16f, 0.25f, 0.06f), bodyMaterial);
+        ScrollProp(rig, bodyMaterial);
         root.AddComponent(new HeroMotion { BodyMaterial = bodyMaterial });
         return root;
     }
@@ -222,6 +223,33 @@ public static class HeroModels
     // A cone with a pin-point top: the builder's own cone leaves its sides out.
     static void Cone(MeshBuilder b, Vector3 baseCenter, float radius, float height, int sides, Color color) =>
         b.Cylinder(baseCenter, radius, 0.002f, height, sides, color);
+
+    /// <summary>The null-magic scroll held open in both hands while it is read; shown only by the model's motion.</summary>
+    public const string ScrollPropName = "scrollHand";
+
+    public static readonly Vector3 ScrollPropPlace = new(0, 0.3f, 0.13f);
+
+    static void ScrollProp(SceneObject rig, Material material)
+    {
+        var scroll = new SceneObject(ScrollPropName, rig);
+        scroll.Transform.LocalPosition = ScrollPropPlace;
+        var mesh = Cached("hand-scroll", b =>
+        {
+            // The sheet faces the camera above, tilted up from the hands; its rollers at both ends.
+            b.Transform = Matrix4x4.CreateRotationX(-0.9f);
+            b.Box(Vector3.Zero, new Vector3(0.3f, 0.16f, 0.008f), Color.Hex("#E6D3A3"));
+            b.Cylinder(new Vector3(-0.155f, -0.09f, 0), 0.018f, 0.018f, 0.18f, 6, Wood);
+            b.Cylinder(new Vector3(0.155f, -0.09f, 0), 0.018f, 0.018f, 0.18f, 6, Wood);
+            b.Box(new Vector3(0, 0, 0.006f), new Vector3(0.2f, 0.012f, 0.004f), Color.Hex("#8A5CC7"));
+            b.Ambient = 1f;
+            // The glowing rune that unmakes magic.
+            b.Box(new Vector3(0, 0.035f, 0.006f), new Vector3(0.05f, 0.05f, 0.004f), Color.Hex("#C9A8F5"));
+            b.Box(new Vector3(0, -0.035f, 0.006f), new Vector3(0.12f, 0.01f, 0.004f), Color.Hex("#C9A8F5"));
+            b.Transform = Matrix4x4.Identity;
+        });
+        scroll.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
+        scroll.SetActive(false);
+    }
 
     static void HandTorch(string name, SceneObject rig, Vector3 hand, Material material)
     {

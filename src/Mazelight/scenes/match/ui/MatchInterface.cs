@@ -123,10 +123,10 @@ public static class MatchInterface
             bloodParticle = MatchEffects.Blood,
             poisonParticle = MatchEffects.Poison,
             buffParticle = MatchEffects.Buff,
-            knightAbilityParticle = MatchEffects.Sparks,
-            mageAbilityParticle = MatchEffects.MageGlow,
-            rangerAbilityParticle = MatchEffects.Sparks,
-            findATrap = MatchEffects.Sense,
+            knightAbilityParticle = AbilityEffects.ShieldBlock,
+            mageAbilityParticle = AbilityEffects.Reveal,
+            rangerAbilityParticle = AbilityEffects.SureFooting,
+            findATrap = AbilityEffects.TrapSense,
             deathEffect = new Template("HeroFalls", _ =>
             {
                 var fall = new SceneObject("HeroFalls");
@@ -137,8 +137,8 @@ public static class MatchInterface
             hitWallAnimationTrigger = HeroAnimations.HitWall,
             takeDamageFromGhoustAnimationTrigger = HeroAnimations.Hit,
             getPoisonedAnimationTrigger = HeroAnimations.Poisoned,
-            useTorchAnimationTrigger = HeroAnimations.UseItem,
-            useScrollAnimationTrigger = HeroAnimations.UseItem,
+            useTorchAnimationTrigger = HeroAnimations.UseTorch,
+            useScrollAnimationTrigger = HeroAnimations.UseScroll,
             stuckInWebAnimationTrigger = HeroAnimations.Stuck,
             knightBlockPikesAnimationTrigger = HeroAnimations.Block,
             pickUpTreasureAnimationTrigger = HeroAnimations.PickUp,

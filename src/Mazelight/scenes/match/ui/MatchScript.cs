@@ -10,7 +10,9 @@ namespace Mazelight.Scenes.Match.Ui;
 /// "--match-script "ok; tap 2 1; ok; key up; wait 1; end"". Commands, separated by ';':
 /// "tap X Z" presses the tap target of cell [Z, X] when it is shown; "key up|down|left|right" and
 /// "end" press what the keys would; "info" opens the hero panel; "ok" closes the open tutorial panels;
-/// "wait S" waits S seconds.
+/// "wait S" waits S seconds; "place X Z KIND" lays a trap or item (pikes, web, poison, portal, potion,
+/// torch, antidote, scroll) on cell [Z, X] with its walls opened, and "give KIND" hands the active hero
+/// an item, for looking at the traps.
 /// Between commands it waits a little, as a player would.
 /// </summary>
 public sealed class MatchScript : Component
@@ -42,11 +44,13 @@ public sealed class MatchScript : Component
                 "key" => parts.Length == 2 && parts[1] is "up" or "down" or "left" or "right",
                 "wait" => parts.Length == 2 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var w) && w >= 0,
                 "end" or "ok" or "info" => parts.Length == 1,
+                "place" => parts.Length == 4 && int.TryParse(parts[1], out _) && int.TryParse(parts[2], out _) && ContentPlacement.IsKind(parts[3]),
+                "give" => parts.Length == 2 && ContentPlacement.Kinds.AsSpan(4).Contains(parts[1]),
                 _ => false,
             };
             if (!ok)
                 throw new ArgumentException(
-                    $"{Option}: \"{raw}\" is not a command; use \"tap X Z\", \"key up|down|left|right\", \"end\", \"info\", \"ok\" or \"wait S\".");
+                    $"{Option}: \"{raw}\" is not a command; use \"tap X Z\", \"key up|down|left|right\", \"end\", \"info\", \"ok\", \"wait S\", \"place X Z KIND\" or \"give KIND\".");
             s.commands.Add(parts);
         }
         return s;
@@ -90,6 +94,12 @@ public sealed class MatchScript : Component
                         while (close is { Interactable: false }) yield return null;
                         close?.Click();
                     }
+                    break;
+                case "place":
+                    ContentPlacement.Place(int.Parse(c[1], CultureInfo.InvariantCulture), int.Parse(c[2], CultureInfo.InvariantCulture), c[3]);
+                    break;
+                case "give":
+                    ContentPlacement.Give(c[1]);
                     break;
                 case "wait":
                     yield return new WaitSeconds(float.Parse(c[1], CultureInfo.InvariantCulture));
