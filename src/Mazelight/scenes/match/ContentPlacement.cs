@@ -7,7 +7,7 @@ namespace Mazelight.Scenes.Match;
 
 /// <summary>
 /// Lays a chosen trap or item on a chosen cell and hands items to a hero, for looking at the traps in a
-/// screenshot run (the match script's "place" and "give"). A tool: it changes the board behind the
+/// screenshot run (the match script's "place", "give" and "look"). A tool: it changes the board behind the
 /// rules' back, as the board preview does.
 /// </summary>
 public static class ContentPlacement
@@ -68,6 +68,25 @@ public static class ContentPlacement
             case "antidote": Badge(hero, ++hero.antidoteCount, hero.antidoteBonusImage, hero.antidoteBonusText); break;
             case "scroll": Badge(hero, ++hero.nullMagicCount, hero.scrollBonusImage, hero.scrollBonusText); break;
         }
+    }
+
+    /// <summary>Holds the camera at a height over a cell, tilted as the match camera is, for a close look.</summary>
+    public static void Look(World world, int x, int z, float height)
+    {
+        var camera = world.MainCamera;
+        if (camera == null) return;
+        // The match camera would glide back to the hero; from now on it glides a stand-in and the look keeps still.
+        var follow = camera.Owner.GetComponent<CameraZoomAndScroll>();
+        if (follow != null)
+        {
+            follow.StopAllRoutines();
+            follow.Enabled = false;
+            follow.cameraRT = new SceneObject("CameraStandIn").Transform;
+        }
+        var tilt = MatchView.Tilt * MathF.PI / 180f;
+        var forward = new System.Numerics.Vector3(0, -MathF.Sin(tilt), MathF.Cos(tilt));
+        camera.Transform.Position = new System.Numerics.Vector3(x - 0.5f, 0, z + 0.5f) - forward * (height / MathF.Sin(tilt));
+        camera.Transform.EulerAngles = new System.Numerics.Vector3(MatchView.Tilt, 0, 0);
     }
 
     static void Badge(PlayerManager hero, int count, SceneObject? image, Text? text)

@@ -11,8 +11,8 @@ namespace Mazelight.Scenes.Match.Ui;
 /// "tap X Z" presses the tap target of cell [Z, X] when it is shown; "key up|down|left|right" and
 /// "end" press what the keys would; "info" opens the hero panel; "ok" closes the open tutorial panels;
 /// "wait S" waits S seconds; "place X Z KIND" lays a trap or item (pikes, web, poison, portal, potion,
-/// torch, antidote, scroll) on cell [Z, X] with its walls opened, and "give KIND" hands the active hero
-/// an item, for looking at the traps.
+/// torch, antidote, scroll) on cell [Z, X] with its walls opened, "give KIND" hands the active hero
+/// an item and "look X Z H" holds the camera at height H over cell [Z, X], for looking at the traps.
 /// Between commands it waits a little, as a player would.
 /// </summary>
 public sealed class MatchScript : Component
@@ -46,11 +46,13 @@ public sealed class MatchScript : Component
                 "end" or "ok" or "info" => parts.Length == 1,
                 "place" => parts.Length == 4 && int.TryParse(parts[1], out _) && int.TryParse(parts[2], out _) && ContentPlacement.IsKind(parts[3]),
                 "give" => parts.Length == 2 && ContentPlacement.Kinds.AsSpan(4).Contains(parts[1]),
+                "look" => parts.Length == 4 && int.TryParse(parts[1], out _) && int.TryParse(parts[2], out _) &&
+                          float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var lh) && lh > 0,
                 _ => false,
             };
             if (!ok)
                 throw new ArgumentException(
-                    $"{Option}: \"{raw}\" is not a command; use \"tap X Z\", \"key up|down|left|right\", \"end\", \"info\", \"ok\", \"wait S\", \"place X Z KIND\" or \"give KIND\".");
+                    $"{Option}: \"{raw}\" is not a command; use \"tap X Z\", \"key up|down|left|right\", \"end\", \"info\", \"ok\", \"wait S\", \"place X Z KIND\", \"give KIND\" or \"look X Z H\".");
             s.commands.Add(parts);
         }
         return s;
@@ -100,6 +102,10 @@ public sealed class MatchScript : Component
                     break;
                 case "give":
                     ContentPlacement.Give(c[1]);
+                    break;
+                case "look":
+                    ContentPlacement.Look(World, int.Parse(c[1], CultureInfo.InvariantCulture), int.Parse(c[2], CultureInfo.InvariantCulture),
+                        float.Parse(c[3], CultureInfo.InvariantCulture));
                     break;
                 case "wait":
                     yield return new WaitSeconds(float.Parse(c[1], CultureInfo.InvariantCulture));
