@@ -63,8 +63,9 @@ public sealed class TrapRig : IDisposable
         cell.button?.SetActive(false);
         Component.Destroy(old.Owner);
         Match.Host.Step();
-        // The tap targets around the active hero take the new cell in.
-        if (Sc.ActivePlayer?.CurrentTile is { } at) at.LightupAdjancedTiles(at, true);
+        // The tap targets take the new cell in: all of them during the mage's choice, else those round the active hero.
+        if (Sc.currentState == GameState.UseAbility) cell.LightupThisTile(true);
+        else if (Sc.ActivePlayer?.CurrentTile is { } at) at.LightupAdjancedTiles(at, true);
         return cell;
     }
 
@@ -126,7 +127,9 @@ public sealed class TrapRig : IDisposable
     public int Count(string name, string? trapType = null) =>
         Events().Count(e => e.Name == name && (trapType == null || e.Parameters.TryGetProperty("TrapType", out var t) && t.GetString() == trapType));
 
-    public static bool At(PlayerManager hero, Vector3 point) => Vector3.Distance(hero.Transform.Position, point) < 1e-4f;
+    public static bool At(PlayerManager hero, Vector3 point) => At(hero.Transform, point);
+
+    public static bool At(Transform t, Vector3 point) => Vector3.Distance(t.Position, point) < 1e-4f;
 
     public void Dispose() => Match.Dispose();
 }
