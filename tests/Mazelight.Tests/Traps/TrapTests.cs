@@ -424,22 +424,62 @@ public class TrapTests
         Assert.False(rig.Sc.IsStepInProgress);
     }
 
-    [Fact]
-    public void A_treasure_carried_out_of_a_portal_onto_a_trap_ends_the_heroes_round()
+    // Where a hero lands with the treasure it took from a portal's cell, and who moves next.
+    public static TheoryData<Content?, string> TreasureLandings => new()
     {
+        { null, "an empty cell: the ghost's turn" },
+        { Content.Pikes, "pikes, saved by a potion: the ghost's turn" },
+        { Content.Web, "a web: the ghost's turn, though the web spent the hero's steps" },
+        { Content.Portal, "the ghost's cell: the next hero's turn, the treasure dropped" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TreasureLandings))]
+    public void A_treasure_lying_on_a_portal_goes_along_and_the_round_goes_on_after_the_landing(Content? landing, string name)
+    {
+        Assert.NotEmpty(name);
         using var rig = new TrapRig(heroes: 2);
         var hero = rig.Hero;
-        var pikes = rig.Place(4, 4, Content.Pikes);
-        // The state a pick-up on a portal leaves the step in as the hero comes out.
-        hero.didPickUpTreasureInPortal = true;
-        rig.Sc.currentState = GameState.Wait;
-        rig.ArriveByTeleport(pikes);
-        rig.Match.Settle();
+        hero.potionCount = 1;
+        var portal = rig.Place(1, 2, Content.Portal);
+        // The treasure was dropped here; the ghost's cell no longer holds it.
+        rig.Cell(7, 7).isCurrentTreasureTile = false;
+        portal.isCurrentTreasureTile = true;
+        rig.Sc.treasure!.Transform.Position = new System.Numerics.Vector3(1, 0, 2);
+        var toGhost = landing == Content.Portal;
+        var exit = landing is { } kind && !toGhost ? rig.Place(4, 4, kind) : rig.Cell(4, 4);
+        if (toGhost)
+        {
+            // The ghost has left its start cell and waits on the exit.
+            rig.Cell(7, 7).isCurrentGhostTile = false;
+            exit.isCurrentGhostTile = true;
+            rig.Sc.ghostManager!.CurrentTile = exit;
+        }
+        rig.NextTeleportTo(4, 4);
+        rig.Match.Tap(1, 2);
+        rig.Match.Settle(10f);
+        rig.Match.CloseTutorials();
 
         Assert.False(hero.didPickUpTreasureInPortal);
-        // The round is over: the second hero had no turn, the next round is hero 0's.
+        Assert.NotEqual(GameState.Wait, rig.Sc.currentState);
+        Assert.False(portal.isCurrentTreasureTile);
+        if (toGhost)
+        {
+            Assert.False(hero.haveTreasure);
+            Assert.Same(rig.Cell(1, 1), hero.CurrentTile);
+            Assert.True(exit.isCurrentTreasureTile);
+            Assert.Equal(1, rig.Sc.currentActivePlayerIndex);
+            Assert.Equal(GameState.PlayersTurn, rig.Sc.currentState);
+            return;
+        }
+        Assert.True(hero.haveTreasure);
+        Assert.Same(exit, hero.CurrentTile);
+        Assert.False(hero.isDead);
+        Assert.Equal(landing == Content.Pikes ? 0 : 1, hero.potionCount);
+        // The ghost (asleep) passed, and a new round began: the second hero had no turn in this one.
         Assert.Equal(GameState.PlayersTurn, rig.Sc.currentState);
         Assert.Equal(0, rig.Sc.currentActivePlayerIndex);
         Assert.Equal(0, hero.CurrentStep);
+        Assert.Equal(4, hero.movementRateAtTheStartOfTurn);
     }
 }

@@ -31,10 +31,12 @@ public sealed partial class TileManager
     /// <summary>Ends the step of a content routine once the hero is done here.</summary>
     void HandTurnOn(SceneController sc, PlayerManager h)
     {
-        // A treasure picked up on a portal ends the heroes' round once the hero has landed, on a trap as on a plain cell.
+        // A treasure picked up on a portal ends the heroes' round once the hero has landed, on a trap as on a
+        // plain cell: the ghost moves next, and not the next hero, even when the trap spent this hero's steps.
         if (h.didPickUpTreasureInPortal && sc.currentState == GameState.Wait)
         {
             h.didPickUpTreasureInPortal = false;
+            h.CurrentStep = 0;
             sc.currentState = GameState.GhostTurn;
         }
         sc.CheckState();

@@ -410,8 +410,9 @@ public sealed partial class TileManager
     // The hero comes out on the destination's centre and the camera follows; the cell records come with the step there.
     static void ExitPortal(SceneController sc, PlayerManager h, TileManager d)
     {
-        h.Transform.Position = d.Centre;
-        sc.CenterCameraSoon();
+        h.PortalHome(d);
+        // Its turn goes on from the exit, unless what it lands on hands it over.
+        if (sc.ActivePlayer == h && sc.currentState == GameState.PlayersTurn) h.backgroundIcon?.SetActive(true);
     }
 
     /// <summary>Starts a step into this cell; without walking the hero stands on its centre.</summary>
