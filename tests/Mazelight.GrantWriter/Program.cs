@@ -1,0 +1,117 @@
+// A child process for the end screen's crash test. It plays match results through the end screen's own
+// grant code (coins, experience, first-win bonus keys, stars, level-up and its reward, best score,
+// "CompleteTutorial"), and reports on standard output; the trailing " ." of a line lets the reader reject
+// a line cut off by the kill.
+//
+// Usage: Mazelight.GrantWriter run <data folder>
+//   "r ." once the store is open, then "g N ." once the grants of result N (from 1) have landed. Forever.
+// Usage: Mazelight.GrantWriter states <data folder> <count>
+//   Plays the first <count> results into the folder and prints the recorded state before the first
+//   ("s 0 ...") and after each ("s N ...").
+// Usage: Mazelight.GrantWriter state <data folder>
+//   Prints the recorded state of the folder ("s - ...").
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Mazelight.Core;
+using Mazelight.Engine;
+using Mazelight.Menus;
+using Mazelight.Platform;
+
+static string Usage() => "usage: Mazelight.GrantWriter run <folder> | states <folder> <count> | state <folder>";
+
+if (args.Length < 2)
+{
+    Console.Error.WriteLine(Usage());
+    return 2;
+}
+using var store = SqliteKeyValueStore.Open(args[1]);
+Prefs.Use(store);
+
+switch (args[0])
+{
+    case "run":
+    {
+        var game = Results.Game();
+        Console.Out.WriteLine("r .");
+        // A test that dies without killing us must not leave us running for long.
+        var clock = Stopwatch.StartNew();
+        for (var n = 1; clock.Elapsed < TimeSpan.FromSeconds(30); n++)
+        {
+            Results.Play(game, n);
+            Console.Out.WriteLine("g " + n.ToString(CultureInfo.InvariantCulture) + " .");
+        }
+        return 0;
+    }
+    case "states" when args.Length == 3 && int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var count):
+    {
+        var game = Results.Game();
+        Console.Out.WriteLine("s 0 " + Results.State(store) + " .");
+        for (var n = 1; n <= count; n++)
+        {
+            Results.Play(game, n);
+            Console.Out.WriteLine("s " + n.ToString(CultureInfo.InvariantCulture) + " " + Results.State(store) + " .");
+        }
+        return 0;
+    }
+    case "state":
+        Console.Out.WriteLine("s - " + Results.State(store) + " .");
+        return 0;
+    default:
+        Console.Error.WriteLine(Usage());
+        return 2;
+}
+
+static class Results
+{
+    public const int Levels = 5;
+
+    // Wins and losses over four level cards and the tutorial level, with scores on both sides of the star thresholds.
+    static readonly (int Level, bool Win, int Score)[] Cycle =
+    {
+        (1, true, 60), (2, false, 0), (1, true, 300), (3, true, 700),
+        (0, true, 0), (4, false, 0), (2, true, 520), (4, true, 109),
+    };
+
+    /// <summary>The game-wide object with the hard difficulty's rewards: big enough for a level-up every few results.</summary>
+    public static GameController Game()
+    {
+        var game = new GameController(GameSettingsFile.Load(GameSettingsFile.DefaultPath));
+        game.SetGameModeToHard();
+        return game;
+    }
+
+    /// <summary>Result 1 is the first win ever, the tutorial; the others go round the cycle.</summary>
+    public static void Play(GameController game, int n)
+    {
+        var (level, win, score) = n == 1 ? (0, true, 0) : Cycle[(n - 2) % Cycle.Length];
+        game.currentModeLevelID = level;
+        if (win) EndScreenRewards.GrantWin(game, level, score);
+        else EndScreenRewards.GrantLoss(game, level);
+    }
+
+    /// <summary>Every key the grants write, as "key=value" joined by ";", "-" for an absent key.</summary>
+    public static string State(IKeyValueStore store)
+    {
+        var text = new StringBuilder();
+        void Add(string key, bool isText)
+        {
+            if (text.Length > 0) text.Append(';');
+            text.Append(key).Append('=');
+            if (!store.HasKey(key)) text.Append('-');
+            else text.Append(isText ? store.GetString(key) : store.GetInt(key).ToString(CultureInfo.InvariantCulture));
+        }
+        Add(GameController.CoinsCountKey, true);
+        Add(GameController.ExperienceAmountKey, true);
+        Add(GameController.CurrentLevelKey, false);
+        Add(EndScreenRewards.CompleteTutorialKey, true);
+        for (var level = 0; level < Levels; level++)
+        {
+            Add(EndScreenRewards.StarsKey(level), false);
+            Add(EndScreenRewards.SecondStarBonusKey(level), false);
+            Add(EndScreenRewards.ThirdStarBonusKey(level), false);
+            Add(EndScreenRewards.BestScoreKey(level), false);
+        }
+        return text.ToString();
+    }
+}
