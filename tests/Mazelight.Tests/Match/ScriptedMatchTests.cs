@@ -1,5 +1,6 @@
 using Mazelight.Engine;
 using Mazelight.Match.Board;
+using Mazelight.Menus;
 using Mazelight.Scenes.Match.Ui;
 using PlayerClass = Mazelight.Core.GameController.PlayerClass;
 
@@ -106,11 +107,12 @@ public class ScriptedMatchTests
         second.MovementRate = 2;
         sc.CheckState();
         Assert.Equal(GameState.End, sc.currentState);
-        var result = sc.EndScreenPanel!.GetComponent<MatchResultPanel>()!;
+        var result = sc.EndScreenPanel!.GetComponent<EndScreenManager>()!;
         Assert.True(sc.EndScreenPanel.ActiveSelf);
         Assert.True(result.playerLose);
-        Assert.Equal("ui_defeat", result.titleText!.Value);
-        Assert.Equal((score - steps * 10).ToString(System.Globalization.CultureInfo.InvariantCulture), result.scoreText!.Value);
+        rig.Host.Step();
+        Assert.Equal("game_status_defeated", result.endscreenText!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(Math.Max(0, score - steps * 10), result.currentScore);
 
         // Over is over: no taps, no see-through work, no second panel.
         rig.Tap(4, 1);
@@ -137,7 +139,7 @@ public class ScriptedMatchTests
         Assert.Equal(GameState.End, sc.currentState);
         Assert.True(sc.showAnotherScreen);
         Assert.True(sc.EndScreenPanel!.ActiveSelf);
-        Assert.Equal("ui_victory", sc.EndScreenPanel.GetComponent<MatchResultPanel>()!.titleText!.Value);
+        Assert.Equal("game_status_you_win", sc.EndScreenPanel.GetComponent<EndScreenManager>()!.endscreenText!.GetComponentInChildren<Text>()!.Value);
         // The tap targets stay off once the match is over.
         Assert.False(rig.Cell(1, 2).button!.ActiveSelf);
     }

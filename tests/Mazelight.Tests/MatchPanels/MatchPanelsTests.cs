@@ -28,7 +28,7 @@ public sealed class MatchPanelsTests : IDisposable
     PausePanelManager Pause => rig.World.FindComponents<PausePanelManager>(includeInactive: true).Single();
     AnotherLifeManager Offer => Sc.AnotherLifePanel!.GetComponent<AnotherLifeManager>()!;
     CameraZoomAndScroll Cam => rig.World.MainCamera!.Owner.GetComponent<CameraZoomAndScroll>()!;
-    bool LossShown => Sc.EndScreenPanel!.ActiveSelf && Sc.EndScreenPanel.GetComponent<MatchResultPanel>()!.playerLose;
+    bool LossShown => Sc.EndScreenPanel!.ActiveSelf && Sc.EndScreenPanel.GetComponent<EndScreenManager>()!.playerLose;
 
     static Button ButtonIn(SceneObject root, string name) => root.Find(name)!.GetComponent<Button>()!;
 
