@@ -60,8 +60,8 @@ public class CellTests
         cell.bottomVisited = true;
         cell.ChangeLightning();
         Assert.Same(cell.tileB, cell.LightPicture);
-        // The overlay lies under the tap target.
-        Assert.Equal("LightTile", cell.canvas!.Children[0].Name);
+        // The overlay lies under the tap target: its canvas is drawn first.
+        Assert.True(cell.lightTile!.GetComponent<Canvas>()!.SortOrder < cell.button!.GetComponent<Canvas>()!.SortOrder);
     }
 
     [Fact]

@@ -37,6 +37,8 @@ public sealed class RectTransform : Component
 
     Rect ParentRect()
     {
+        // A world canvas's own controls lay out in the canvas's rect, wherever the canvas hangs.
+        if (Owner.GetComponent<Canvas>() is { Mode: CanvasMode.World } own) return own.Rect;
         var p = Owner.Parent;
         if (p == null) return Canvas?.Rect ?? new Rect(0, 0, 1280, 720);
         var prt = p.GetComponent<RectTransform>();

@@ -50,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Shader shader;
     readonly int uvOffsetLoc;
     readonly List<(float distance, MeshRenderer renderer)> transparent = new();
+    readonly List<Canvas> worldCanvases = new();
     readonly Vector4[] planes = new Vector4[6];
     readonly Texture2D white;
 
@@ -155,15 +156,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawWorldCanvases(World world)
     {
         var canvases = world.Canvases;
-        // One quad per image, seen from either side: the mirror turns windings around.
-        Rlgl.DisableBackfaceCulling();
+        worldCanvases.Clear();
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (c.Mode != CanvasMode.World || !c.IsActiveAndEnabled) continue;
             var (min, max) = (c.Transform.Position - new Vector3(c.WorldSize.X, 0.5f, c.WorldSize.Y),
                 c.Transform.Position + new Vector3(c.WorldSize.X, 0.5f, c.WorldSize.Y));
-            if (!InFrustum(min, max)) continue;
+            if (InFrustum(min, max)) worldCanvases.Add(c);
+        }
+        // Lowest sort order first, so an overlay can lie under the controls of another canvas.
+        worldCanvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        // One quad per image, seen from either side: the mirror turns windings around.
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < worldCanvases.Count; i++)
+        {
+            var c = worldCanvases[i];
             // The canvas's rect maps to the world linearly: its origin and one reference unit along each side.
             var origin = c.ToWorld(Vector2.Zero);
             var frame = new CanvasFrame(origin, c.ToWorld(Vector2.UnitX) - origin, c.ToWorld(Vector2.UnitY) - origin, c.Transform.Up * 0.002f);

@@ -27,7 +27,10 @@ public sealed partial class TileManager : Component
     public bool left = true;
     public SceneObject? leftWall;
 
-    /// <summary>Template: the interface layer that carries <see cref="button"/>.</summary>
+    /// <summary>
+    /// Template: the interface layer that carries <see cref="button"/>; here the tap target is a world
+    /// canvas of its own, so both name the same object.
+    /// </summary>
     public SceneObject? canvas;
 
     /// <summary>Template: the tap target over the cell.</summary>

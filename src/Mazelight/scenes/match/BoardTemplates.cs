@@ -15,6 +15,9 @@ internal sealed class BoardTemplates
     /// <summary>The tap layer floats just over the fog plane.</summary>
     public const float CanvasHeight = 0.05f;
 
+    /// <summary>The light overlay lies between the fog (0.04) and the tap targets.</summary>
+    public const float LightHeight = 0.045f;
+
     public static readonly Vector3 CellCentre = new(-0.5f, 0, 0.5f);
 
     readonly Materials materials;
@@ -65,17 +68,20 @@ internal sealed class BoardTemplates
             return o;
         });
 
-    /// <summary>The cell's interface layer over its middle and the tap target on it, shown as the start cells are chosen.</summary>
+    /// <summary>
+    /// The cell's tap target, a world canvas of its own over the cell's middle: the layer and the button
+    /// are one object, so a hidden target takes its canvas out of the frame's work (a board has up to
+    /// 10,000). Shown as the template has it while the start cells are chosen.
+    /// </summary>
     static void TapLayer(SceneObject cell, TileManager tile)
     {
-        var canvas = new SceneObject("Canvas", cell);
-        canvas.Transform.LocalPosition = CellCentre + new Vector3(0, CanvasHeight, 0);
-        canvas.AddComponent(new Canvas { Mode = CanvasMode.World, WorldSize = Vector2.One });
-        var button = new SceneObject("Button", canvas);
+        var button = new SceneObject("Button", cell);
+        button.Transform.LocalPosition = CellCentre + new Vector3(0, CanvasHeight, 0);
+        button.AddComponent(new Canvas { Mode = CanvasMode.World, WorldSize = Vector2.One });
         button.AddComponent<RectTransform>().Stretch(7, 7, 7, 7);
         var image = button.AddComponent(new Image { Picture = BoardPictures.StartTile });
         button.AddComponent(new Button { TargetGraphic = image }).AddListener(tile.OnClick);
-        tile.canvas = canvas;
+        tile.canvas = button;
         tile.button = button;
     }
 
@@ -83,16 +89,17 @@ internal sealed class BoardTemplates
     {
         LightTile = static t =>
         {
-            var o = new SceneObject("LightTile", t.canvas);
+            // A canvas of its own, drawn before the tap targets (lower sort order), just over the fog.
+            var o = new SceneObject("LightTile", t.Owner);
+            o.Transform.LocalPosition = CellCentre + new Vector3(0, LightHeight, 0);
+            o.AddComponent(new Canvas { Mode = CanvasMode.World, WorldSize = Vector2.One, SortOrder = -1 });
             o.AddComponent<RectTransform>().Stretch();
             o.AddComponent(new Image { CatchesTouches = false, Enabled = false });
-            // Under the tap target, whenever it is made.
-            o.SetSiblingIndex(0);
             return o;
         },
         TapImage = static t =>
         {
-            var o = new SceneObject("TapImage", t.canvas);
+            var o = new SceneObject("TapImage", t.button);
             o.AddComponent<RectTransform>().Stretch(-14, -14, -14, -14);
             o.AddComponent(new Image { Picture = BoardPictures.TapHint, CatchesTouches = false });
             o.AddComponent<Pulse>();
