@@ -34,6 +34,8 @@ public class GhostTurnTests
         var struck = -1f;
         var start = rig.Match.World.Clock.Time;
         var mostBlood = 0;
+        var motion = rig.Ghost.model!.GetComponent<Mazelight.Scenes.Match.GhostMotion>()!;
+        var (flew, lunged) = (0f, false);
         rig.StartGhostTurn();
         Assert.Equal(GameState.Wait, sc.currentState);
         Assert.True(rig.Ghost.backgroundIcon!.ActiveSelf);
@@ -44,6 +46,8 @@ public class GhostTurnTests
                 visits.Add((at.x, at.z, MathF.Round(sc.ghost!.Transform.Heading)));
             if (struck < 0 && hero.CurrentTile == rig.Cell(0, 0)) struck = (float)(rig.Match.World.Clock.Time - start);
             mostBlood = Math.Max(mostBlood, rig.BloodAlive());
+            flew = Math.Max(flew, motion.Flying);
+            lunged |= motion.AttackTime >= 0;
             if (rig.Ghost.currentStep == 2 && rig.Ghost.CurrentTile == rig.Cell(3, 4))
                 Assert.True(ghostFrame.Transform.LocalScale.X > 1.1f && heroFrame.Transform.LocalScale.X < 0.9f);
             rig.Host.Step();
@@ -58,6 +62,9 @@ public class GhostTurnTests
         Assert.InRange(struck, 3.45f, 3.6f);
         Assert.InRange(took, 3.6f, 3.8f);
         Assert.Equal(3, mostBlood);
+        // The model understands what the rules fire: it flew, and it struck.
+        Assert.Equal(1f, flew);
+        Assert.True(lunged);
 
         // The hit: home, 6 − damage ratio 1 − ghost damage 1, and 10 + 10 × 1 off the score.
         Assert.Same(rig.Cell(0, 0), hero.CurrentTile);

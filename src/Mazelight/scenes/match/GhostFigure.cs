@@ -58,7 +58,7 @@ internal static class GhostFigure
         // The glow stays on the floor while the figure bobs over it.
         var glow = new SceneObject("Glow", model);
         glow.Transform.LocalPosition = new Vector3(0, 0.045f, 0);
-        glow.Transform.LocalScale = new Vector3(0.9f, 1, 0.9f);
+        glow.Transform.LocalScale = new Vector3(1.15f, 1, 1.15f);
         var glowMaterial = materials.GhostGlow.Copy("ghost-glow-live");
         glow.AddComponent(new MeshRenderer { Mesh = BoardModels.Glow, Material = glowMaterial, SortOrder = 1 });
 
@@ -132,7 +132,8 @@ public sealed class GhostMotion : Component
         var t = (float)World.Clock.Time;
         if (animator != null)
         {
-            animator.ConsumeTrigger(GhostAnimations.Fly);
+            // The trigger starts the flying loop; the flag going off ends it.
+            if (animator.ConsumeTrigger(GhostAnimations.Fly)) animator.SetBool(GhostAnimations.Fly, true);
             if (animator.ConsumeTrigger(GhostAnimations.Attack)) attack = 0f;
         }
         var wantsFlight = animator?.GetBool(GhostAnimations.Fly) ?? false;
@@ -156,11 +157,11 @@ public sealed class GhostMotion : Component
                 var rear = Bell(u, 0f, 0.3f);
                 var strike = Bell(u, 0.22f, 0.6f);
                 var settle = Bell(u, 0.45f, 1f);
-                bob += rear * 0.12f - strike * 0.06f;
-                pitch += -rear * 0.35f + strike * 0.6f;
-                forward = strike * 0.22f - rear * 0.05f;
-                swell = 1f + strike * 0.12f + settle * 0.03f;
-                eyes = 1f + (rear + strike) * 0.9f;
+                bob += rear * 0.14f - strike * 0.06f;
+                pitch += -rear * 0.45f + strike * 0.8f;
+                forward = strike * 0.3f - rear * 0.06f;
+                swell = 1f + rear * 0.08f + strike * 0.18f + settle * 0.03f;
+                eyes = 1f + (rear + strike) * 1.4f;
                 flare = MathF.Max(rear, strike);
             }
         }
@@ -179,7 +180,7 @@ public sealed class GhostMotion : Component
             var back = flying * 0.35f * MathF.Max(0f, -MathF.Cos(i * MathF.Tau / Flaps.Length));
             Flaps[i].Transform.LocalRotation = flapRest[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f + wave - back - flare * 0.7f);
         }
-        if (Glow != null) Glow.Color = Ghost.WithAlpha(0.3f + 0.08f * MathF.Sin(t * 2.3f) + flare * 0.35f);
+        if (Glow != null) Glow.Color = Ghost.WithAlpha(0.38f + 0.08f * MathF.Sin(t * 2.3f) + flare * 0.4f);
     }
 
     // Rises and falls smoothly between two moments of a motion running from 0 to 1.
