@@ -37,8 +37,6 @@ public sealed record EndScreenGrant(
     int LevelUpReward,
     bool Stored)
 {
-    public bool IsWin => Case is EndScreenCase.FirstWin or EndScreenCase.LevelWin or EndScreenCase.TutorialReplay;
-
     /// <summary>The store refused the match's changes: nothing of it was paid or recorded.</summary>
     public static EndScreenGrant NothingStored(EndScreenCase flavour, int stars) =>
         new(flavour, 0, 0, stars, false, false, false, 0, 0, false);

@@ -64,7 +64,7 @@ public static class EndScreenPictures
             var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
             var side = new Vector2(d.Y, -d.X) * 0.035f;
             Vector2[] ray = [c + side, c + d * (k % 2 == 0 ? 0.49f : 0.38f), c - side];
-            p.Fill(q => Convex(q, ray), GoldLight.WithAlpha(0.35f));
+            p.Fill(new ConvexShape(ray).Distance, GoldLight.WithAlpha(0.35f));
         }
         for (var r = 0.34f; r > 0.05f; r -= 0.04f) p.Circle(c, r, Gold.WithAlpha(0.12f));
         return p.ToTexture("star-burst");
@@ -79,8 +79,8 @@ public static class EndScreenPictures
         p.Circle(c, 0.44f, GoldShade);
         p.Circle(c + V(-0.015f, -0.02f), 0.4f, Gold);
         p.Ring(c, 0.31f, 0.035f, GoldShade);
-        p.Fill(q => StarDistance(q, c, 0.2f), GoldShade);
-        p.Fill(q => StarDistance(q, c + V(-0.01f, -0.015f), 0.18f), GoldLight);
+        p.Fill(Star(c, 0.2f).Distance, GoldShade);
+        p.Fill(Star(c + V(-0.01f, -0.015f), 0.18f).Distance, GoldLight);
         return p.ToTexture("coin");
     });
 
@@ -94,7 +94,7 @@ public static class EndScreenPictures
         p.Circle(c, 0.41f, Color.Hex("#2C3346"));
         p.Ring(c, 0.36f, 0.02f, Gold.WithAlpha(0.6f));
         // The arrow sits behind the number, at the top of the ring.
-        p.Fill(q => Convex(q, [V(0.5f, 0.02f), V(0.66f, 0.18f), V(0.34f, 0.18f)]), Gold);
+        p.Fill(new ConvexShape(V(0.5f, 0.02f), V(0.66f, 0.18f), V(0.34f, 0.18f)).Distance, Gold);
         p.Box(V(0.5f, 0.2f), V(0.06f, 0.05f), 0.01f, Gold);
         return p.ToTexture("level-badge");
     });
@@ -103,11 +103,18 @@ public static class EndScreenPictures
     public static Texture Crown => Cached("crown", () =>
     {
         var p = new IconPainter(128);
-        float Crown(Vector2 q) => MathF.Min(
-            Sdf.RoundBox(q, V(0.5f, 0.68f), V(0.34f, 0.1f), 0.03f),
-            MathF.Min(Convex(q, [V(0.16f, 0.62f), V(0.12f, 0.26f), V(0.38f, 0.62f)]),
-                MathF.Min(Convex(q, [V(0.32f, 0.62f), V(0.5f, 0.18f), V(0.68f, 0.62f)]),
-                    Convex(q, [V(0.62f, 0.62f), V(0.88f, 0.26f), V(0.84f, 0.62f)]))));
+        ConvexShape[] points =
+        [
+            new(V(0.16f, 0.62f), V(0.12f, 0.26f), V(0.38f, 0.62f)),
+            new(V(0.32f, 0.62f), V(0.5f, 0.18f), V(0.68f, 0.62f)),
+            new(V(0.62f, 0.62f), V(0.88f, 0.26f), V(0.84f, 0.62f)),
+        ];
+        float Crown(Vector2 q)
+        {
+            var d = Sdf.RoundBox(q, V(0.5f, 0.68f), V(0.34f, 0.1f), 0.03f);
+            foreach (var point in points) d = MathF.Min(d, point.Distance(q));
+            return d;
+        }
         p.Fill(q => Crown(q - V(0.02f, 0.03f)), Color.Black.WithAlpha(0.45f));
         p.Fill(Crown, Gold);
         p.Box(V(0.5f, 0.72f), V(0.34f, 0.03f), 0.01f, GoldShade);
@@ -126,43 +133,41 @@ public static class EndScreenPictures
         p.Line(V(0.12f, 0.7f), V(0.32f, 0.9f), 0.06f, Danger);
         p.Circle(V(0.17f, 0.85f), 0.05f, Danger.Scale(0.7f));
         // Shards where it broke.
-        p.Fill(q => Convex(q, [V(0.46f, 0.5f), V(0.53f, 0.47f), V(0.5f, 0.55f)]), steel);
-        p.Fill(q => Convex(q, [V(0.55f, 0.52f), V(0.6f, 0.5f), V(0.58f, 0.56f)]), steel.Scale(0.8f));
+        p.Fill(new ConvexShape(V(0.46f, 0.5f), V(0.53f, 0.47f), V(0.5f, 0.55f)).Distance, steel);
+        p.Fill(new ConvexShape(V(0.55f, 0.52f), V(0.6f, 0.5f), V(0.58f, 0.56f)).Distance, steel.Scale(0.8f));
         return p.ToTexture("broken-sword");
     });
 
-    static Texture LitStar(int size) => Star(size, "lit", p =>
+    static Texture LitStar(int size) => PaintedStar(size, "lit", p =>
     {
         var c = V(0.5f, 0.5f);
-        p.Fill(q => StarDistance(q, c + V(0.02f, 0.03f), 0.46f), Color.Black.WithAlpha(0.45f));
-        p.Fill(q => StarDistance(q, c, 0.46f), GoldShade);
-        p.Fill(q => StarDistance(q, c + V(-0.008f, -0.01f), 0.4f), Gold);
-        p.Fill(q => StarDistance(q, c + V(-0.03f, -0.045f), 0.2f), GoldLight.WithAlpha(0.8f));
+        p.Fill(Star(c + V(0.02f, 0.03f), 0.46f).Distance, Color.Black.WithAlpha(0.45f));
+        p.Fill(Star(c, 0.46f).Distance, GoldShade);
+        p.Fill(Star(c + V(-0.008f, -0.01f), 0.4f).Distance, Gold);
+        p.Fill(Star(c + V(-0.03f, -0.045f), 0.2f).Distance, GoldLight.WithAlpha(0.8f));
     });
 
-    static Texture DarkStar(int size) => Star(size, "dark", p =>
+    static Texture DarkStar(int size) => PaintedStar(size, "dark", p =>
     {
         var c = V(0.5f, 0.5f);
-        p.Fill(q => StarDistance(q, c, 0.44f), UnlitEdge);
-        p.Fill(q => StarDistance(q, c, 0.39f), Unlit);
+        p.Fill(Star(c, 0.44f).Distance, UnlitEdge);
+        p.Fill(Star(c, 0.39f).Distance, Unlit);
     });
 
-    static Texture Star(int size, string kind, Action<IconPainter> paint)
+    // Each star is painted once per size and look, and shared by the strips.
+    static Texture PaintedStar(int size, string kind, Action<IconPainter> paint) => Cached("star-" + kind + "-" + size, () =>
     {
         var p = new IconPainter(size);
         paint(p);
         return p.ToTexture("star-" + kind + "-" + size);
-    }
+    });
 
-    /// <summary>
-    /// Signed distance to a five-pointed star pointing up: the union of its inner pentagon and its five
-    /// points, each of which is convex.
-    /// </summary>
-    public static float StarDistance(Vector2 q, Vector2 centre, float radius)
+    /// <summary>A five-pointed star pointing up: the union of its inner pentagon and its five points, each convex.</summary>
+    public static UnionShape Star(Vector2 centre, float radius)
     {
         var inner = radius * 0.45f;
-        Span<Vector2> outer = stackalloc Vector2[5];
-        Span<Vector2> notch = stackalloc Vector2[5];
+        var outer = new Vector2[5];
+        var notch = new Vector2[5];
         for (var i = 0; i < 5; i++)
         {
             var a = i * MathF.Tau / 5;
@@ -170,37 +175,10 @@ public static class EndScreenPictures
             outer[i] = centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
             notch[i] = centre + new Vector2(MathF.Sin(b), -MathF.Cos(b)) * inner;
         }
-        var d = Convex(q, [notch[0], notch[1], notch[2], notch[3], notch[4]]);
-        for (var i = 0; i < 5; i++) d = MathF.Min(d, Convex(q, [notch[(i + 4) % 5], outer[i], notch[i]]));
-        return d;
-    }
-
-    /// <summary>Signed distance to a convex polygon, corners in either order: negative inside.</summary>
-    public static float Convex(Vector2 q, ReadOnlySpan<Vector2> corners)
-    {
-        var area = 0f;
-        for (var i = 0; i < corners.Length; i++)
-        {
-            var (u, v) = (corners[i], corners[(i + 1) % corners.Length]);
-            area += u.X * v.Y - v.X * u.Y;
-        }
-        var sign = area >= 0 ? 1f : -1f;
-        var inside = float.NegativeInfinity;
-        var allInside = true;
-        for (var i = 0; i < corners.Length; i++)
-        {
-            var (u, v) = (corners[i], corners[(i + 1) % corners.Length]);
-            var e = v - u;
-            // Outward normal of the edge, whichever way the corners run.
-            var n = Vector2.Normalize(new Vector2(e.Y, -e.X)) * sign;
-            var d = Vector2.Dot(q - u, n);
-            if (d > 0) allInside = false;
-            inside = MathF.Max(inside, d);
-        }
-        if (allInside) return inside;
-        var best = float.PositiveInfinity;
-        for (var i = 0; i < corners.Length; i++) best = MathF.Min(best, Sdf.Segment(q, corners[i], corners[(i + 1) % corners.Length]));
-        return best;
+        var pieces = new ConvexShape[6];
+        pieces[0] = new ConvexShape(notch);
+        for (var i = 0; i < 5; i++) pieces[i + 1] = new ConvexShape(notch[(i + 4) % 5], outer[i], notch[i]);
+        return new UnionShape(pieces);
     }
 
     /// <summary>Lays <paramref name="top"/> over <paramref name="bottom"/> with its alpha, at a pixel offset.</summary>
@@ -234,4 +212,51 @@ public static class EndScreenPictures
     }
 
     static Vector2 V(float x, float y) => new(x, y);
+}
+
+/// <summary>A convex polygon, corners in either order, with its edges' outward normals worked out once.</summary>
+public sealed class ConvexShape
+{
+    readonly Vector2[] corners;
+    readonly Vector2[] normals;
+
+    public ConvexShape(params Vector2[] corners)
+    {
+        this.corners = corners;
+        var area = 0f;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var (u, v) = (corners[i], corners[(i + 1) % corners.Length]);
+            area += u.X * v.Y - v.X * u.Y;
+        }
+        var sign = area >= 0 ? 1f : -1f;
+        normals = new Vector2[corners.Length];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var e = corners[(i + 1) % corners.Length] - corners[i];
+            normals[i] = Vector2.Normalize(new Vector2(e.Y, -e.X)) * sign;
+        }
+    }
+
+    /// <summary>
+    /// Signed distance to the farthest edge line: exact along the edges, where the painter's soft edge is,
+    /// and keeping the corners sharp; a few dot products a pixel.
+    /// </summary>
+    public float Distance(Vector2 q)
+    {
+        var d = float.NegativeInfinity;
+        for (var i = 0; i < corners.Length; i++) d = MathF.Max(d, Vector2.Dot(q - corners[i], normals[i]));
+        return d;
+    }
+}
+
+/// <summary>The union of convex pieces: the nearest piece's distance.</summary>
+public sealed class UnionShape(ConvexShape[] pieces)
+{
+    public float Distance(Vector2 q)
+    {
+        var d = float.PositiveInfinity;
+        foreach (var piece in pieces) d = MathF.Min(d, piece.Distance(q));
+        return d;
+    }
 }
