@@ -229,4 +229,22 @@ public class GhostTurnTests
         Assert.Same(rig.Cell(2, 3), rig.Ghost.CurrentTile);
         Assert.Equal(SceneController.IconSwapFrames, mostSwap);
     }
+
+    [Fact]
+    public void Frames_of_a_ghost_flight_after_a_carrier_allocate_nothing()
+    {
+        using var rig = new EncounterRig();
+        rig.PutGhost(7, 7, treasureToo: false);
+        rig.PutHero(0, 1, 1);
+        rig.GiveTreasure(0);
+        rig.Wake(speed: 3);
+        rig.StartGhostTurn();
+        // Into the first flight, past the step's start and its sound, away from its end.
+        rig.Host.Step(10);
+        Assert.Equal(GameState.Wait, rig.Sc.currentState);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Step(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
