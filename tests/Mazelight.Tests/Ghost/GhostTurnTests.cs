@@ -137,7 +137,18 @@ public class GhostTurnTests
         Assert.Equal(0, rig.Ghost.currentStep);
         Assert.Equal(0, sc.currentGhostStep);
 
-        // Next round a hero has left home: the ghost makes both its steps.
+        // A hero that fell away from home leaves the living one at home as safe.
+        rig.PutHero(1, 1, 3);
+        rig.Hero(1).MovementRate = 1;
+        rig.StartGhostTurn();
+        rig.FinishGhostTurn();
+        Assert.Same(rig.Cell(5, 5), rig.Ghost.CurrentTile);
+        Assert.Same(rig.Cell(0, 0), rig.Hero(0).CurrentTile);
+        Assert.Equal(6, rig.Hero(0).MovementRate);
+
+        // Next round a living hero is out: the ghost makes both its steps.
+        rig.Hero(1).isDead = false;
+        rig.Hero(1).MovementRate = 6;
         rig.PutHero(1, 1, 3);
         rig.StartGhostTurn();
         rig.FinishGhostTurn();

@@ -37,7 +37,8 @@ public sealed partial class SceneController
             started = true;
             return;
         }
-        var target = targetOwnCell ? own : FindClosestPlayer();
+        // A fallen hero away from home does not make the living ones at home fair game.
+        var target = targetOwnCell || AllLivingHeroesAtHome() ? own : FindClosestPlayer();
         if (target == null) return;
         ghostStepRoutine = StartRoutine(MoveGhost(target));
         started = true;
@@ -66,6 +67,13 @@ public sealed partial class SceneController
             }
         }
         return best;
+    }
+
+    bool AllLivingHeroesAtHome()
+    {
+        for (var i = 0; i < Heroes.Count; i++)
+            if (!Heroes[i].isDead && (Heroes[i].CurrentTile is not { } cell || cell.isStartPlayerTile != i)) return false;
+        return true;
     }
 
     /// <summary>The heading and the shift (rows, columns) of one ghost step from a cell towards another.</summary>
