@@ -37,7 +37,8 @@ public static class ContentPlacement
         cell.button?.SetActive(false);
         Component.Destroy(old.Owner);
         for (var side = Side.Top; side <= Side.Right; side++) Open(cell, side, gen.tilesMatrix);
-        if (sc.ActivePlayer?.CurrentTile is { } at) at.LightupAdjancedTiles(at, true);
+        if (sc.currentState == GameState.UseAbility) cell.LightupThisTile(true);
+        else if (sc.ActivePlayer?.CurrentTile is { } at) at.LightupAdjancedTiles(at, true);
         return cell;
     }
 

@@ -41,7 +41,8 @@ public static class AbilityEffects
             var a0 = i * MathF.Tau / n;
             var a1 = (i + 1) * MathF.Tau / n;
             Vector3 P(float a, float r) => new(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-            b.Quad(P(a0, 0.42f), P(a0, 0.5f), P(a1, 0.5f), P(a1, 0.42f), Color.White);
+            // Wound as the disc is, so the ring faces up.
+            b.Quad(P(a1, 0.4f), P(a1, 0.5f), P(a0, 0.5f), P(a0, 0.4f), Color.White);
         }
     });
 
@@ -105,8 +106,9 @@ public static class AbilityEffects
     public static readonly Template TrapSense = new("TrapSense", _ =>
     {
         var o = new SceneObject("TrapSense");
-        Glow(o, "Ring1", Ring, Teal.WithAlpha(0.9f), 0.05f, 0.4f, 2.2f, 0.9f);
-        Glow(o, "Ring2", Ring, Teal.WithAlpha(0.8f), 0.05f, 0.4f, 2.2f, 0.9f).Delay = 0.35f;
+        // Over the ground fog and wider than the hero, or the rings drown in the fog at its feet.
+        Glow(o, "Ring1", Ring, Teal, 0.09f, 0.8f, 2.6f, 1f);
+        Glow(o, "Ring2", Ring, Teal.WithAlpha(0.9f), 0.09f, 0.8f, 2.6f, 1f).Delay = 0.35f;
         Sparks(o, 0.08f, new ParticleEffect
         {
             Burst = 30, Duration = 0.3f, Lifetime = 0.8f, Speed = 0.9f, Spread = 1f, Gravity = Vector3.Zero, Drag = 2.5f,
