@@ -119,7 +119,8 @@ public static class Sdf
             var v = corners[(i + 1) % corners.Length];
             var e = v - u;
             var n = Vector2.Normalize(new Vector2(e.Y, -e.X)) * sign;
-            var d = -Vector2.Dot(p - u, n);
+            // Signed distance to the edge's line: negative on the inner side.
+            var d = Vector2.Dot(p - u, n);
             if (d > 0) allInside = false;
             inside = MathF.Max(inside, d);
         }
