@@ -116,6 +116,9 @@ public class AbilityTests
         rig.Host.Run(1f);
         Assert.False(rig.Sc.IsStepInProgress);
         Assert.False(hero.isMoving);
+        // The model lets the flag go when its pulse is over, so the thief does not glow for the rest of the match.
+        rig.Host.Run(1f);
+        Assert.False(hero.currentHeroModel!.GetComponent<Animator>()!.GetBool(hero.thiefAbilityAnimationTrigger));
     }
 
     [Theory]

@@ -55,6 +55,26 @@ public class TrapTests
     }
 
     [Fact]
+    public void A_knight_blocking_with_its_last_step_hands_the_turn_on_once_the_pikes_are_done()
+    {
+        using var rig = new TrapRig(PlayerClass.Knight, heroes: 2);
+        var knight = rig.Hero;
+        var pikes = rig.Place(1, 2, Content.Pikes);
+        knight.CurrentStep = knight.movementRateAtTheStartOfTurn - 1;
+        rig.Match.Tap(1, 2);
+        Assert.True(rig.Host.RunUntil(() => rig.Status == "mess_task_panel_sawtrap_blocked"));
+        // Blocked, and still the knight's turn while the pikes' routine holds the cell.
+        Assert.Equal(0, rig.Sc.currentActivePlayerIndex);
+        rig.Match.Settle();
+        Assert.Equal(1, rig.Sc.currentActivePlayerIndex);
+        // Nothing left lit round the knight's cell in the next hero's turn.
+        for (var side = Side.Top; side <= Side.Right; side++)
+            if (pikes.Neighbour(side, rig.Sc.tilesMatrix) is { } n && GameplayHelpFunctions.CheckAdjancedTiles(n) == false)
+                Assert.False(n.button!.ActiveSelf, $"{side} of the pikes is still offered");
+        Assert.True(rig.Match.Store.HasKey("knightAbilityInfoPanelShown"));
+    }
+
+    [Fact]
     public void Pikes_strike_on_every_entry_and_the_loss_lands_before_the_look_at_the_hero()
     {
         using var rig = new TrapRig();
