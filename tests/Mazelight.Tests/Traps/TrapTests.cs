@@ -55,6 +55,20 @@ public class TrapTests
     }
 
     [Fact]
+    public void A_hero_that_falls_on_the_pikes_leaves_the_turn_to_the_next_with_nothing_lit_where_it_fell()
+    {
+        using var rig = new TrapRig(heroes: 2);
+        var hero = rig.Hero;
+        hero.MovementRate = 4;
+        var pikes = rig.Place(1, 2, Content.Pikes);
+        rig.Walk(1, 2);
+        Assert.True(hero.isDead);
+        Assert.Equal(1, rig.Sc.currentActivePlayerIndex);
+        Assert.Equal(GameState.PlayersTurn, rig.Sc.currentState);
+        Assert.False(pikes.Neighbour(Side.Top, rig.Sc.tilesMatrix)!.button!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_knight_blocking_with_its_last_step_hands_the_turn_on_once_the_pikes_are_done()
     {
         using var rig = new TrapRig(PlayerClass.Knight, heroes: 2);
