@@ -30,14 +30,7 @@ public static class MatchRevival
             Log.Warning("MatchRevival: no match hero to resurrect.");
             return false;
         }
-        var hero = sc.Heroes[0];
-        hero.isDead = false;
-        hero.MovementRate = PlayerManager.PotionMovementRate;
-        hero.CurrentStep = 0;
-        hero.Owner.SetActive(true);
-        sc.currentState = GameState.StartPlayersTurn;
-        CameraZoomAndScroll.SetPlayerControl(true);
-        sc.CheckState();
+        GameplayHelpFunctions.ResurrectPlayer();
         return true;
     }
 
