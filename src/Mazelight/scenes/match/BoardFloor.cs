@@ -6,21 +6,28 @@ using Mazelight.Match.Board;
 namespace Mazelight.Scenes.Match;
 
 /// <summary>
-/// The board's floor, laid at the first frame as one mesh per 8 × 8 region of cells, so the floor
-/// costs a few draw calls and regions out of view are culled (the floor is most of what the board
-/// draws, so its regions are smaller than the walls'). The floor belongs to the board, not to
-/// the cells: a trap or item cell that replaces a plain one leaves the floor exactly as it was, so the
-/// swap never shows where something lies. Full regions share a few patterns; the regions on the far
-/// edges are cut to the board.
+/// The board's floor, laid at the first frame as one flat quad per 8 × 8 region of cells with the
+/// region's slabs painted on it: two triangles a region, whatever the detail, and regions out of view
+/// are culled. A region far from the camera shows a picture of one texel a cell, so its joints do not
+/// shimmer. The floor belongs to the board, not to the cells: a trap or item cell that replaces a plain
+/// one leaves the floor exactly as it was, so the swap never shows where something lies.
 /// </summary>
 public sealed class BoardFloor : Component
 {
     public const int RegionCells = 8;
     const int Patterns = 4;
 
-    public Material? material;
+    /// <summary>Picture detail near the camera: a cell is up to ~130 px at the lowest match camera.</summary>
+    const int NearTexels = 32;
+    const int NearTexelsLow = 8;
 
-    public int RegionCount { get; private set; }
+    /// <summary>Beyond this a cell is under about 14 px tall and its joints would be below one pixel.</summary>
+    const float FarDistance = 45f;
+
+    readonly List<(MeshRenderer Renderer, Vector3 Centre, Material Near, Material Far)> regions = new();
+    readonly Dictionary<Texture, Material> materials = new();
+
+    public int RegionCount => regions.Count;
 
     protected internal override void Start()
     {
@@ -36,12 +43,31 @@ public sealed class BoardFloor : Component
             {
                 var w = Math.Min(RegionCells, size - rx * RegionCells);
                 var d = Math.Min(RegionCells, size - rz * RegionCells);
-                var full = w == RegionCells && d == RegionCells;
-                var pattern = full ? (int)(BoardPalette.Hash(rx, rz, 77) * Patterns) : (rx * 7 + rz * 3) % Patterns;
+                var pattern = (int)(BoardPalette.Hash(rx, rz, 77) * Patterns);
+                var near = Material(BoardModels.FloorPicture(w, d, pattern, high ? NearTexels : NearTexelsLow));
+                var far = Material(BoardModels.FloorPicture(w, d, pattern, 1));
                 var o = new SceneObject($"Floor {rx},{rz}", Owner);
                 o.Transform.LocalPosition = new Vector3(rx * RegionCells, 0, rz * RegionCells);
-                o.AddComponent(new MeshRenderer { Mesh = BoardModels.Floor(w, d, pattern, high), Material = material });
-                RegionCount++;
+                var renderer = o.AddComponent(new MeshRenderer { Mesh = BoardModels.FloorQuad(w, d), Material = near });
+                regions.Add((renderer, o.Transform.Position + new Vector3(w / 2f - 1f, 0, d / 2f), near, far));
             }
+    }
+
+    Material Material(Texture picture)
+    {
+        if (!materials.TryGetValue(picture, out var m)) materials[picture] = m = new Material(picture.Name, Color.White, picture);
+        return m;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (World.MainCamera is not { } camera) return;
+        var eye = camera.Transform.Position;
+        for (var i = 0; i < regions.Count; i++)
+        {
+            var (renderer, centre, near, far) = regions[i];
+            var wanted = Vector3.DistanceSquared(eye, centre) > FarDistance * FarDistance ? far : near;
+            if (!ReferenceEquals(renderer.Material, wanted)) renderer.Material = wanted;
+        }
     }
 }

@@ -21,7 +21,8 @@ internal static class BoardModels
     public static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f));
 
     static readonly Dictionary<(int, bool), Mesh> walls = new();
-    static readonly Dictionary<(int, int, int, bool), Mesh> floors = new();
+    static readonly Dictionary<(int, int, int, int), Texture> floorPictures = new();
+    static readonly Dictionary<(int, int), Mesh> floorQuads = new();
     static Mesh? torchBracket, flameOuter, flameCore, chest, coins, ghostBody, ghostEyes, ghostFlap, glow;
 
     // ---- walls ----
@@ -72,89 +73,76 @@ internal static class BoardModels
     // ---- floor ----
 
     /// <summary>
-    /// The floor of <paramref name="width"/> × <paramref name="depth"/> cells with its first cell's corner at the
-    /// origin (cell (x, z) covers x − 1 to x, so the mesh runs from −1). High detail: slate slabs, some split
-    /// in two or four, with dark joints; low detail: one flat quad per cell. Pattern <paramref name="pattern"/>
-    /// picks one of a few layouts. Quads share their corners and nothing lies under another: the floor is
-    /// most of what the board draws.
+    /// The picture of a floor region of <paramref name="width"/> × <paramref name="depth"/> cells: slate slabs,
+    /// some split in two or four, each with a darker front edge where its bevel catches less light, and dark
+    /// joints between them. <paramref name="texelsPerCell"/> sets the detail: a region seen from afar takes
+    /// a picture of one texel a cell (no joints: they would only shimmer). Pattern
+    /// <paramref name="pattern"/> picks one of a few layouts. Row 0 is the region's top (far) side.
     /// </summary>
-    public static Mesh Floor(int width, int depth, int pattern, bool high)
+    public static Texture FloorPicture(int width, int depth, int pattern, int texelsPerCell)
     {
-        var key = (width, depth, pattern, high);
-        if (floors.TryGetValue(key, out var mesh)) return mesh;
-        // The joints between slabs show the dark below the board: no grout layer to draw under them.
-        var b = new QuadWriter(new MeshBuilder { Light = Light });
-        for (var z = 0; z < depth; z++)
-            for (var x = 0; x < width; x++)
+        var key = (width, depth, pattern, texelsPerCell);
+        if (floorPictures.TryGetValue(key, out var made)) return made;
+        var n = texelsPerCell;
+        var t = new Texture($"floor-{width}x{depth}-{pattern}-{n}", width * n, depth * n) { Smooth = n > 1 };
+        var joint = Color.Hex("#141A1D");
+        for (var py = 0; py < depth * n; py++)
+            for (var px = 0; px < width * n; px++)
             {
-                var c = new Vector3(x - 0.5f, 0, z + 0.5f);
+                var x = px / n;
+                var z = depth - 1 - py / n;
+                // Where the texel lies within its cell: u to the right, w towards the cell's top, 0–1.
+                var u = (px % n + 0.5f) / n;
+                var w = 1f - (py % n + 0.5f) / n;
                 var tone = Color.Lerp(SlateDark, SlateLight, Hash(x, z, pattern * 13 + 1));
-                if (!high)
+                if (n == 1)
                 {
-                    b.Quad(c + new Vector3(-0.5f, 0, -0.5f), c + new Vector3(-0.5f, 0, 0.5f), c + new Vector3(0.5f, 0, 0.5f), c + new Vector3(0.5f, 0, -0.5f), tone);
+                    t.SetPixel(px, py, Shaded(tone, 1f));
                     continue;
                 }
                 var kind = Hash(x, z, pattern * 13 + 2);
-                if (kind < 0.55f) Slab(b, c, new Vector2(0.96f), tone);
-                else if (kind < 0.85f)
+                // The slab under this texel and its own 0–1 coordinates.
+                float su = u, sw = w;
+                if (kind >= 0.55f && kind < 0.85f)
                 {
                     var alongX = Hash(x, z, pattern * 13 + 3) < 0.5f;
-                    var half = alongX ? new Vector2(0.47f, 0.96f) : new Vector2(0.96f, 0.47f);
-                    var off = alongX ? new Vector3(0.245f, 0, 0) : new Vector3(0, 0, 0.245f);
-                    Slab(b, c - off, half, tone);
-                    Slab(b, c + off, half, Color.Lerp(tone, SlateLight, 0.35f));
+                    var second = alongX ? u >= 0.5f : w >= 0.5f;
+                    if (alongX) su = second ? u * 2 - 1 : u * 2;
+                    else sw = second ? w * 2 - 1 : w * 2;
+                    if (second) tone = Color.Lerp(tone, SlateLight, 0.35f);
                 }
-                else
-                    for (var q = 0; q < 4; q++)
-                    {
-                        var off = new Vector3((q & 1) == 0 ? -0.245f : 0.245f, 0, (q & 2) == 0 ? -0.245f : 0.245f);
-                        Slab(b, c + off, new Vector2(0.47f), Color.Lerp(tone, SlateDark, Hash(x * 4 + q, z, pattern) * 0.5f));
-                    }
+                else if (kind >= 0.85f)
+                {
+                    var q = (u >= 0.5f ? 1 : 0) + (w >= 0.5f ? 2 : 0);
+                    su = u * 2 % 1f;
+                    sw = w * 2 % 1f;
+                    tone = Color.Lerp(tone, SlateDark, Hash(x * 4 + q, z, pattern) * 0.5f);
+                }
+                // Joints: 0.04 of a cell between neighbouring slabs (half on each side), scaled for split slabs.
+                var scale = kind < 0.55f ? 1f : 2f;
+                var edge = 0.02f * scale;
+                Color c;
+                if (su < edge || su > 1 - edge || sw < edge || sw > 1 - edge) c = joint;
+                else if (sw < edge + 0.035f * scale) c = Shaded(tone, 0.78f);
+                else c = Shaded(tone, 1f);
+                t.SetPixel(px, py, c);
             }
-        return floors[key] = b.ToMesh($"floor-{width}x{depth}-{pattern}{(high ? "" : "-low")}");
+        return floorPictures[key] = t;
     }
 
-    /// <summary>
-    /// A slab, its top at height 0, with the bevelled edge that faces the camera: the board is always seen
-    /// from its bottom side, and the software renderer pays for every triangle, so the other edges are
-    /// left to the dark joints.
-    /// </summary>
-    static void Slab(QuadWriter b, Vector3 c, Vector2 size, Color tone)
+    // The floor's top faces lit by the board's light, as the baked meshes are.
+    static Color Shaded(Color c, float k) => new MeshBuilder { Light = Light }.Shade(c.Scale(k), Vector3.UnitY);
+
+    /// <summary>One flat quad over a region of cells, its first cell's corner at the origin, showing its picture.</summary>
+    public static Mesh FloorQuad(int width, int depth)
     {
-        var h = new Vector3(size.X / 2, 0, size.Y / 2);
-        const float bevel = 0.03f;
-        const float y0 = -0.035f;
-        Vector3 T(float sx, float sz) => c + new Vector3(sx * h.X, 0, sz * h.Z - (sz < 0 ? -bevel : 0));
-        Vector3 B(float sx) => c + new Vector3(sx * h.X, y0, -h.Z);
-        b.Quad(T(-1, -1), T(-1, 1), T(1, 1), T(1, -1), tone);
-        b.Quad(B(-1), T(-1, -1), T(1, -1), B(1), tone.Scale(0.78f));
-    }
-
-    /// <summary>Flat-coloured quads that share their four corners (two triangles, four vertices).</summary>
-    sealed class QuadWriter(MeshBuilder shading)
-    {
-        readonly List<Vector3> positions = new();
-        readonly List<Vector3> normals = new();
-        readonly List<Color> colors = new();
-        readonly List<ushort> indices = new();
-
-        /// <summary>Corners counter-clockwise seen from the front.</summary>
-        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
-        {
-            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-            var shaded = shading.Shade(color, n);
-            var start = (ushort)positions.Count;
-            positions.Add(a); positions.Add(b); positions.Add(c); positions.Add(d);
-            for (var i = 0; i < 4; i++)
-            {
-                normals.Add(n);
-                colors.Add(shaded);
-            }
-            indices.Add(start); indices.Add((ushort)(start + 1)); indices.Add((ushort)(start + 2));
-            indices.Add(start); indices.Add((ushort)(start + 2)); indices.Add((ushort)(start + 3));
-        }
-
-        public Mesh ToMesh(string name) => new(name, positions.ToArray(), normals.ToArray(), colors.ToArray(), indices.ToArray());
+        var key = (width, depth);
+        if (floorQuads.TryGetValue(key, out var mesh)) return mesh;
+        Vector3[] positions = [new(-1, 0, 0), new(-1, 0, depth), new(width - 1, 0, depth), new(width - 1, 0, 0)];
+        Vector2[] uvs = [new(0, 1), new(0, 0), new(1, 0), new(1, 1)];
+        var normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var colors = new[] { Color.White, Color.White, Color.White, Color.White };
+        return floorQuads[key] = new Mesh($"floor-quad-{width}x{depth}", positions, normals, colors, [0, 1, 2, 0, 2, 3], uvs);
     }
 
     // ---- the wall torch ----

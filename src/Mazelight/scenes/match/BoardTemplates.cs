@@ -316,7 +316,6 @@ internal sealed class BoardTemplates
         public readonly Material TorchGlow = new("torch-glow", Torch.WithAlpha(0.45f), TitleBackdrop.RadialGlow(), true) { Unlit = true };
         public readonly Material GhostBody = new("ghost", Color.White.WithAlpha(0.72f), transparent: true);
         public readonly Material GhostGlow = new("ghost-glow", Ghost.WithAlpha(0.35f), TitleBackdrop.RadialGlow(), true) { Unlit = true };
-        public readonly Material Floor = new("floor", Color.White);
         public readonly Material Fog = new("fog", Color.White, BoardPictures.Fog, true) { Unlit = true };
     }
 }

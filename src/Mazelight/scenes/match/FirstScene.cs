@@ -59,7 +59,7 @@ public static partial class FirstScene
             fog = fog,
         });
 
-        new SceneObject("Floor").AddComponent(new BoardFloor { material = materials.Floor });
+        new SceneObject("Floor").AddComponent<BoardFloor>();
         if (MatchView.Preview) new SceneObject("BoardPreview").AddComponent<BoardPreview>();
         AddMatchObjects(new MatchSceneParts(world, game, sceneController, cameraObject, ghost, treasure));
         Panels.MatchPanelsBuilder.Build(world, sceneController, cameraObject);
