@@ -165,7 +165,8 @@ public static class MatchInterface
             var a0 = s * MathF.Tau / sides;
             var a1 = (s + 1) * MathF.Tau / sides;
             Vector3 P(float a, float r) => new(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-            b.Quad(P(a0, 0.30f), P(a0, 0.38f), P(a1, 0.38f), P(a1, 0.30f), Color.White);
+            // Wound to face up, so the ring shows from the camera above.
+            b.Quad(P(a0, 0.30f), P(a1, 0.30f), P(a1, 0.38f), P(a0, 0.38f), Color.White);
         }
         ring.AddComponent(new MeshRenderer
         {
