@@ -21,6 +21,7 @@ public abstract class Component
 
     internal bool Awakened { get; set; }
     internal bool Started { get; set; }
+    internal bool NeedsStartPass { get; set; } = true;
     internal bool EnableCalled { get; set; }
     internal bool Destroyed { get; set; }
     internal int UpdateSlot { get; set; } = -1;

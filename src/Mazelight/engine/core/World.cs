@@ -24,7 +24,8 @@ public sealed class World
     readonly List<(double time, SceneObject obj)> delayedDestroys = new();
     readonly List<SceneLoad> pendingLoads = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
-    static readonly ConcurrentDictionary<Type, (bool update, bool late)> overrides = new();
+    static readonly ConcurrentDictionary<Type, (bool update, bool late, bool start)> overrides = new();
+    readonly Stack<List<SceneObject>> spareBatches = new();
     int buildDepth;
     int updaterHoles;
     int lateHoles;
@@ -199,8 +200,10 @@ public sealed class World
     void EndBuild()
     {
         if (--buildDepth > 0) return;
-        // Copy first: waking may make more objects, which then wake at once.
-        var batch = buildBatch.ToArray();
+        // Copy first: waking may make more objects, which then wake at once. The copies are kept for the
+        // next build, so copying a template does not leave an array behind.
+        var batch = spareBatches.Count > 0 ? spareBatches.Pop() : new List<SceneObject>();
+        batch.AddRange(buildBatch);
         buildBatch.Clear();
         foreach (var o in batch) o.InBuild = false;
         foreach (var o in batch)
@@ -210,6 +213,8 @@ public sealed class World
             for (var i = 0; i < comps.Count; i++)
                 if (!comps[i].Awakened && !comps[i].Destroyed) Wake(comps[i]);
         }
+        batch.Clear();
+        if (batch.Capacity <= 4096) spareBatches.Push(batch);
     }
 
     // ---- lifecycle ----
@@ -235,7 +240,11 @@ public sealed class World
         c.Awakened = true;
         Call(c, static x => x.Awake(), "Awake");
         if (c.Destroyed) return;
-        var (update, late) = overrides.GetOrAdd(c.GetType(), static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+        var (update, late, start) = overrides.GetOrAdd(c.GetType(),
+            static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "Start")));
+        // With no start step and no per-frame call, being started changes nothing: such a component
+        // (most of a big scene: layouts, pictures, data) skips the start pass.
+        c.NeedsStartPass = start || update || late;
         if (update)
         {
             c.UpdateSlot = updaters.Count;
@@ -257,7 +266,9 @@ public sealed class World
     {
         c.EnableCalled = true;
         Call(c, static x => x.OnEnable(), "OnEnable");
-        if (!c.Started) pendingStart.Add(c);
+        if (c.Started) return;
+        if (c.NeedsStartPass) pendingStart.Add(c);
+        else c.Started = true;
     }
 
     void Disable(Component c)
