@@ -54,6 +54,30 @@ public class MazeTests
     }
 
     [Fact]
+    public void A_built_board_makes_an_inner_piece_only_when_a_cell_is_asked_for_it()
+    {
+        using var rig = new BoardRig(size: 20, removeWalls: 10).Build();
+        rig.Frame();
+        int Pieces() => rig.World.Find("Walls")!.Children.Sum(row => row.Children.Count(p => !p.IsDestroyed));
+        Assert.Equal(4 * 20, Pieces());
+
+        var cell = rig.Cells().First(c => c.top && c.z < 19 && c.right && c.x < 19);
+        var top = cell.topWall!;
+        var right = cell.rightWall!;
+        Assert.Same(top, rig.Board[cell.z + 1, cell.x].botWall);
+        Assert.Same(right, rig.Board[cell.z, cell.x + 1].leftWall);
+        Assert.Equal(new System.Numerics.Vector3(cell.x, 0, cell.z + 1), top.Transform.Position);
+        Assert.Equal((cell.x, cell.z, 90f), ((int)right.Transform.Position.X, (int)right.Transform.Position.Z, MathF.Round(right.Transform.Heading)));
+        Assert.False(WallManager.Of(top)!.IsDrawn || WallManager.Of(right)!.IsDrawn);
+        Assert.Equal(4 * 20 + 2, Pieces());
+        // An open edge has no piece to make.
+        var open = rig.Cells().First(c => !c.top && c.z < 19);
+        Assert.Null(open.topWall);
+        Assert.Null(rig.Board[open.z + 1, open.x].botWall);
+        Assert.Equal(4 * 20 + 2, Pieces());
+    }
+
+    [Fact]
     public void Same_seed_same_maze()
     {
         string Layout(int seed)

@@ -78,13 +78,14 @@ public sealed class SceneGenerationManager : Component
         size = Game.currentModeTileCount;
         tilesMatrix = new TileManager[size, size];
         SetFog();
-        // The maze is carved on the wall flags before any piece exists, and a piece is laid only where a
-        // wall still stands: the same board as laying every piece and destroying the removed ones, with
-        // half the pieces never made.
+        // The maze is carved on the wall flags before any piece exists; then the border pieces are laid,
+        // drawn, and an inner piece is made, hidden, when somebody first asks a cell for it. The same
+        // board as laying every piece and destroying the removed ones, without the 20,000 pieces of a
+        // big board that nobody ever finds.
         CreateCells();
         HuntAndKill();
         RemoveRandomWalls(Game.currentModeRemoveWallsCount);
-        CreatePieces();
+        CreatePieces(everyWall: false);
         if (SceneController.Instance is { } scene)
         {
             scene.tilesMatrix = tilesMatrix;
@@ -103,7 +104,7 @@ public sealed class SceneGenerationManager : Component
     public void CreateWall()
     {
         CreateCells();
-        CreatePieces();
+        CreatePieces(everyWall: true);
     }
 
     /// <summary>One cell per grid place, each a copy of a plain template drawn at random.</summary>
@@ -124,6 +125,8 @@ public sealed class SceneGenerationManager : Component
             wallRows[i] = new SceneObject("Walls " + i, wallsRoot);
         }
 
+        wallTemplate = (HighQuality ? wall : wallLow) ?? throw new InvalidOperationException("The board needs a wall template.");
+        edges = new BoardEdges(size, HiddenPiece);
         for (var i = 0; i < size; i++)
             for (var j = 0; j < size; j++)
             {
@@ -135,35 +138,43 @@ public sealed class SceneGenerationManager : Component
                 o.Transform.Position = new Vector3(j, 0, i);
                 cell.z = i;
                 cell.x = j;
+                cell.edges = edges;
             }
     }
 
     /// <summary>
-    /// A wall piece on every edge whose wall stands and has none yet, shared by the two cells beside it:
-    /// border pieces drawn, inner pieces hidden. Right after the cells that is every edge of the board.
+    /// The border's pieces, drawn, and with <paramref name="everyWall"/> a hidden piece on every inner edge
+    /// whose wall stands (right after the cells, every edge of the board). Otherwise inner pieces are made
+    /// when first asked for.
     /// </summary>
-    public void CreatePieces()
+    public void CreatePieces(bool everyWall)
     {
-        var wallTemplate = (HighQuality ? wall : wallLow) ?? throw new InvalidOperationException("The board needs a wall template.");
+        if (edges == null) return;
         for (var a = 0; a < size; a++)
             for (var e = 0; e < size; e++)
             {
                 var cell = tilesMatrix[a, e];
-                if (e == 0 && cell.left && cell.leftWall == null) cell.leftWall = Piece(wallTemplate, a, new Vector3(-1, 0, a), true, true);
-                if (cell.right && cell.rightWall == null)
-                {
-                    var r = Piece(wallTemplate, a, new Vector3(e, 0, a), true, e + 1 >= size);
-                    cell.rightWall = r;
-                    if (e + 1 < size) tilesMatrix[a, e + 1].leftWall = r;
-                }
-                if (a == 0 && cell.bot && cell.botWall == null) cell.botWall = Piece(wallTemplate, a, new Vector3(e, 0, 0), false, true);
-                if (cell.top && cell.topWall == null)
-                {
-                    var t = Piece(wallTemplate, a, new Vector3(e, 0, a + 1), false, a + 1 >= size);
-                    cell.topWall = t;
-                    if (a + 1 < size) tilesMatrix[a + 1, e].botWall = t;
-                }
+                if (e == 0) Border(cell.leftWall);
+                if (e + 1 >= size) Border(cell.rightWall);
+                else if (everyWall) _ = cell.rightWall;
+                if (a == 0) Border(cell.botWall);
+                if (a + 1 >= size) Border(cell.topWall);
+                else if (everyWall) _ = cell.topWall;
             }
+    }
+
+    static void Border(SceneObject? piece) => piece?.GetComponent<WallManager>()?.SetDrawn(true);
+
+    BoardEdges? edges;
+    Template? wallTemplate;
+
+    /// <summary>A hidden piece for an edge: across the rows at (k, 0, z), or along the columns at (k − 1, 0, z) turned.</summary>
+    SceneObject? HiddenPiece(bool turned, int z, int k)
+    {
+        var row = turned ? z : Math.Min(z, size - 1);
+        // A board being taken down makes no more pieces.
+        if (Destroyed || wallTemplate == null || wallRows[row].IsDestroyed) return null;
+        return turned ? Piece(wallTemplate, row, new Vector3(k - 1, 0, z), true, false) : Piece(wallTemplate, row, new Vector3(k, 0, z), false, false);
     }
 
     SceneObject Piece(Template template, int row, Vector3 position, bool turned, bool drawn)
@@ -298,12 +309,13 @@ public sealed class SceneGenerationManager : Component
     void RemoveWall(int row, int column, Side side)
     {
         var cell = tilesMatrix[row, column];
+        // Only a piece already made is destroyed: carving never makes one just to remove it.
         switch (side)
         {
             case Side.Bottom:
             {
                 var other = tilesMatrix[row - 1, column];
-                DestroyWallIfItExists(cell.botWall);
+                DestroyWallIfItExists(cell.PeekWall(false, false));
                 cell.bot = other.top = false;
                 cell.botWall = other.topWall = null;
                 break;
@@ -311,7 +323,7 @@ public sealed class SceneGenerationManager : Component
             case Side.Top:
             {
                 var other = tilesMatrix[row + 1, column];
-                DestroyWallIfItExists(cell.topWall);
+                DestroyWallIfItExists(cell.PeekWall(false, true));
                 cell.top = other.bot = false;
                 cell.topWall = other.botWall = null;
                 break;
@@ -319,7 +331,7 @@ public sealed class SceneGenerationManager : Component
             case Side.Left:
             {
                 var other = tilesMatrix[row, column - 1];
-                DestroyWallIfItExists(cell.leftWall);
+                DestroyWallIfItExists(cell.PeekWall(true, false));
                 cell.left = other.right = false;
                 cell.leftWall = other.rightWall = null;
                 break;
@@ -327,7 +339,7 @@ public sealed class SceneGenerationManager : Component
             case Side.Right:
             {
                 var other = tilesMatrix[row, column + 1];
-                DestroyWallIfItExists(cell.rightWall);
+                DestroyWallIfItExists(cell.PeekWall(true, true));
                 cell.right = other.left = false;
                 cell.rightWall = other.leftWall = null;
                 break;
@@ -572,12 +584,15 @@ public sealed class SceneGenerationManager : Component
         tile.isBonus = isBonus;
         tile.isTrap = isTrap;
         tile.top = oldTile.top;
-        tile.topWall = oldTile.topWall;
         tile.bot = oldTile.bot;
-        tile.botWall = oldTile.botWall;
         tile.left = oldTile.left;
-        tile.leftWall = oldTile.leftWall;
         tile.right = oldTile.right;
+        // On a board both name the same edge slots, so the pieces come along without being made.
+        tile.edges = oldTile.edges;
+        if (tile.edges != null) return;
+        tile.topWall = oldTile.topWall;
+        tile.botWall = oldTile.botWall;
+        tile.leftWall = oldTile.leftWall;
         tile.rightWall = oldTile.rightWall;
     }
 }

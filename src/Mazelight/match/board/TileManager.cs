@@ -19,13 +19,44 @@ public sealed partial class TileManager : Component
 
     // Wall flags come set from every template; a flag is cleared only with its neighbour's flag.
     public bool top = true;
-    public SceneObject? topWall;
     public bool bot = true;
-    public SceneObject? botWall;
     public bool right = true;
-    public SceneObject? rightWall;
     public bool left = true;
-    public SceneObject? leftWall;
+
+    // On a board the pieces live in the board's edge slots, shared with the neighbours; a cell on its own keeps them here.
+    internal BoardEdges? edges;
+    SceneObject? ownTop, ownBot, ownLeft, ownRight;
+
+    /// <summary>The wall piece of the top edge; empty once removed. An inner piece is made (hidden) when first asked for.</summary>
+    public SceneObject? topWall
+    {
+        get => edges?.Get(false, z + 1, x, top) ?? (edges == null ? ownTop : null);
+        set { if (edges != null) edges.Set(false, z + 1, x, value); else ownTop = value; }
+    }
+
+    public SceneObject? botWall
+    {
+        get => edges?.Get(false, z, x, bot) ?? (edges == null ? ownBot : null);
+        set { if (edges != null) edges.Set(false, z, x, value); else ownBot = value; }
+    }
+
+    public SceneObject? rightWall
+    {
+        get => edges?.Get(true, z, x + 1, right) ?? (edges == null ? ownRight : null);
+        set { if (edges != null) edges.Set(true, z, x + 1, value); else ownRight = value; }
+    }
+
+    public SceneObject? leftWall
+    {
+        get => edges?.Get(true, z, x, left) ?? (edges == null ? ownLeft : null);
+        set { if (edges != null) edges.Set(true, z, x, value); else ownLeft = value; }
+    }
+
+    /// <summary>A side's piece if one has been made, without making one (for the board builder).</summary>
+    internal SceneObject? PeekWall(bool vertical, bool far) =>
+        edges == null
+            ? (vertical ? (far ? ownRight : ownLeft) : (far ? ownTop : ownBot))
+            : vertical ? edges.Peek(true, z, far ? x + 1 : x) : edges.Peek(false, far ? z + 1 : z, x);
 
     /// <summary>
     /// Template: the interface layer that carries <see cref="button"/>; here the tap target is a world
