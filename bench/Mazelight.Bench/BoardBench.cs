@@ -49,6 +49,10 @@ public class BoardBench
     public void FreshScene()
     {
         world.LoadSceneNow("Empty");
+        // The last board is garbage now; a match starts after a small menu scene, not after another board.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         GameRandom.Seed(Size);
         var cells = Size * Size;
         game.SetGameLevel(1, GameController.GameMode.Medium, (Size - 1) * (Size - 1) * 8 / 100, Size, cells * 9 / 100,

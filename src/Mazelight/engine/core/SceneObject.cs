@@ -179,8 +179,9 @@ public sealed class SceneObject
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
-        var worldPos = Transform.Position;
-        var worldRot = Transform.Rotation;
+        // Only a move that keeps its place in the world needs where it is now.
+        var worldPos = keepWorldPosition ? Transform.Position : default;
+        var worldRot = keepWorldPosition ? Transform.Rotation : default;
         if (parent != null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = newParent;

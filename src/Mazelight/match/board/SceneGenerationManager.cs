@@ -114,6 +114,7 @@ public sealed class SceneGenerationManager : Component
         if (plain.Count < PlainVariants) throw new InvalidOperationException($"The board needs {PlainVariants} plain cell templates.");
 
         // Cells and pieces hang under one holder per row, so destroying one does not search the whole board.
+        // The holders stand at the origin: a local place is the world place.
         var cellsRoot = new SceneObject("Cells");
         var wallsRoot = new SceneObject("Walls");
         cellRows = new SceneObject[size];
@@ -134,8 +135,8 @@ public sealed class SceneGenerationManager : Component
                 var o = World.Instantiate(plain[v], cellRows[i]);
                 var cell = o.GetComponent<TileManager>() ?? throw new InvalidOperationException($"Cell template '{plain[v].Name}' has no TileManager.");
                 tilesMatrix[i, j] = cell;
-                o.Name = "Tile" + i + "_" + j;
-                o.Transform.Position = new Vector3(j, 0, i);
+                o.Name = $"Tile{i}_{j}";
+                o.Transform.LocalPosition = new Vector3(j, 0, i);
                 cell.z = i;
                 cell.x = j;
                 cell.edges = edges;
@@ -177,11 +178,14 @@ public sealed class SceneGenerationManager : Component
         return turned ? Piece(wallTemplate, row, new Vector3(k - 1, 0, z), true, false) : Piece(wallTemplate, row, new Vector3(k, 0, z), false, false);
     }
 
+    // Heading 90°: a piece along the x axis turned to run along z.
+    static readonly Quaternion Quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+
     SceneObject Piece(Template template, int row, Vector3 position, bool turned, bool drawn)
     {
         var o = World.Instantiate(template, wallRows[row]);
-        o.Transform.Position = position;
-        if (turned) o.Transform.Heading = 90f;
+        o.Transform.LocalPosition = position;
+        if (turned) o.Transform.LocalRotation = Quarter;
         if (drawn) o.GetComponent<WallManager>()?.SetDrawn(true);
         return o;
     }

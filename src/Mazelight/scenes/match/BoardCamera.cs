@@ -48,7 +48,8 @@ public sealed class BoardCamera : Component
             Place(centre, MatchView.Tilt, height);
             return;
         }
-        else
+        // Even the widest view of the match camera holds no more than about 14 cells a side.
+        else if (size <= 16)
         {
             for (var h = MatchView.MinHeight; h <= MatchView.MaxHeight + 1e-3f; h += 0.25f)
                 for (var tilt = 80f; tilt >= 60f; tilt -= 2f)
