@@ -168,6 +168,23 @@ public class MazeTests
         Assert.Equal(0, rig.World.Physics.ColliderCount);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_board_of_no_cells_is_refused_with_a_message_not_a_crash(int size)
+    {
+        using var log = new CapturedLog();
+        using var rig = new BoardRig(size: size).Build();
+        rig.Frame();
+        Assert.Empty(rig.Board);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("at least one cell"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        // The ghost's spot and the contents find nothing to place on, and say so.
+        rig.Generator.CreateGhostSpot();
+        rig.Generator.AddTraps(3, -1);
+        Assert.Null(GameplayHelpFunctions.GetRandomTileForTeleport(null, false));
+    }
+
     [Fact]
     public void A_board_of_two_keeps_two_border_walls_per_cell()
     {

@@ -52,7 +52,7 @@ public sealed partial class SceneController : Component
             currentLevelID = game.currentModeLevelID;
         }
         else Log.Warning("The match scene started without the game controller; the board keeps its default size.");
-        tilesMatrix = new TileManager[size, size];
+        tilesMatrix = new TileManager[Math.Max(0, size), Math.Max(0, size)];
         ghostManager = ghost?.GetComponent<GhostManager>();
     }
 

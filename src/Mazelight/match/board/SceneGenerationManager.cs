@@ -76,6 +76,15 @@ public sealed class SceneGenerationManager : Component
     public void BuildBoard()
     {
         size = Game.currentModeTileCount;
+        if (size < 1)
+        {
+            // A level card may carry anything; a board of no cells cannot be walked, so none is built.
+            Log.Error($"The match asks for a board of {size} × {size} cells; a board needs at least one cell, so none is built.");
+            size = 0;
+            tilesMatrix = new TileManager[0, 0];
+            if (SceneController.Instance is { } empty) empty.tilesMatrix = tilesMatrix;
+            return;
+        }
         tilesMatrix = new TileManager[size, size];
         SetFog();
         // The maze is carved on the wall flags before any piece exists; then the border pieces are laid,

@@ -108,37 +108,41 @@ public sealed partial class TileManager : Component
     /// <summary>Template: the pictures every cell shares.</summary>
     public TilePictures pictures = null!;
 
-    SceneObject? lightTileMade, tapImageMade, treasureMade, webMade, fireMade, poisonMade, pikesMade, portalMade,
-        potionMade, torchMade, antidoteMade, scrollMade;
+    // Parts made so far, by kind; allocated with the first one (most cells never make any).
+    SceneObject?[]? made;
     List<SceneObject>? decorationsMade;
 
-    SceneObject? Part(ref SceneObject? made, Func<TileManager, SceneObject>? make)
+    enum PartKind { LightTile, TapImage, Treasure, Web, Fire, Poison, Pikes, Portal, Potion, Torch, Antidote, Scroll }
+
+    SceneObject? Part(PartKind kind, Func<TileManager, SceneObject>? make)
     {
-        if (made == null && make != null) made = make(this);
-        return made;
+        if (made?[(int)kind] is { } existing) return existing;
+        if (make == null) return null;
+        made ??= new SceneObject?[12];
+        return made[(int)kind] = make(this);
     }
 
     /// <summary>Template: the light overlay, an image showing which parts of the cell are lit.</summary>
-    public SceneObject? lightTile => Part(ref lightTileMade, parts.LightTile);
+    public SceneObject? lightTile => Part(PartKind.LightTile, parts.LightTile);
 
     /// <summary>Template: the hint that invites the first tap of the tutorial.</summary>
-    public SceneObject? tapImage => Part(ref tapImageMade, parts.TapImage);
+    public SceneObject? tapImage => Part(PartKind.TapImage, parts.TapImage);
 
     /// <summary>Template: the treasure decoration of the ghost's start cell.</summary>
-    public SceneObject? treasureOnTile => Part(ref treasureMade, parts.TreasureOnTile);
+    public SceneObject? treasureOnTile => Part(PartKind.Treasure, parts.TreasureOnTile);
 
-    public SceneObject? web => Part(ref webMade, parts.Web);
-    public SceneObject? fireParticles => Part(ref fireMade, parts.FireParticles);
-    public SceneObject? poison => Part(ref poisonMade, parts.Poison);
+    public SceneObject? web => Part(PartKind.Web, parts.Web);
+    public SceneObject? fireParticles => Part(PartKind.Fire, parts.FireParticles);
+    public SceneObject? poison => Part(PartKind.Poison, parts.Poison);
 
     /// <summary>The pike model; empty on every cell but a pike trap's.</summary>
-    public SceneObject? pikes => Part(ref pikesMade, parts.Pikes);
+    public SceneObject? pikes => Part(PartKind.Pikes, parts.Pikes);
 
-    public SceneObject? portal => Part(ref portalMade, parts.Portal);
-    public SceneObject? potion => Part(ref potionMade, parts.Potion);
-    public SceneObject? torch => Part(ref torchMade, parts.Torch);
-    public SceneObject? antidote => Part(ref antidoteMade, parts.Antidote);
-    public SceneObject? scroll => Part(ref scrollMade, parts.Scroll);
+    public SceneObject? portal => Part(PartKind.Portal, parts.Portal);
+    public SceneObject? potion => Part(PartKind.Potion, parts.Potion);
+    public SceneObject? torch => Part(PartKind.Torch, parts.Torch);
+    public SceneObject? antidote => Part(PartKind.Antidote, parts.Antidote);
+    public SceneObject? scroll => Part(PartKind.Scroll, parts.Scroll);
 
     /// <summary>Template: the decorations of the cell, all inactive; at most one is ever shown.</summary>
     public List<SceneObject> objectsOnTile
@@ -230,7 +234,7 @@ public sealed partial class TileManager : Component
     }
 
     /// <summary>The picture the light overlay shows now; none while nothing is lit.</summary>
-    public Texture? LightPicture => lightTileMade?.GetComponent<Image>() is { Enabled: true } image ? image.Picture : null;
+    public Texture? LightPicture => made?[(int)PartKind.LightTile]?.GetComponent<Image>() is { Enabled: true } image ? image.Picture : null;
 
     /// <summary>Decides this cell's decoration once: an even chance of one, chosen at random.</summary>
     public void ActivateObjectOnTile()
