@@ -147,7 +147,8 @@ internal static class BoardPictures
                 if ((edges & 4) != 0) a = MathF.Max(a, Strip(1 - u, v));
                 if ((edges & 8) != 0) a = MathF.Max(a, Strip(1 - v, u));
             }
-            return Color.Lerp(Torch, TorchCore, 0.25f + a * 0.35f).WithAlpha(0.3f * a);
+            // Warm enough to win over the cold fog it is drawn on: lit floor reads as torchlight, not as haze.
+            return Color.Lerp(Torch, TorchCore, 0.15f + a * 0.3f).WithAlpha(0.38f * a);
         });
     }
 
