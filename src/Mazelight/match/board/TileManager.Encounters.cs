@@ -28,6 +28,14 @@ public sealed partial class TileManager
         while (!StandsOn(h, point) && !SentElsewhere(h)) yield return null;
     }
 
+    /// <summary>Walks the hero onto this cell's centre; a hero sent elsewhere on the way stops walking here.</summary>
+    IEnumerator WalkOnto(PlayerManager h)
+    {
+        var walk = StartStep(MovePlayerToTile(targetPosition, WalkSpeed));
+        yield return Arrive(h, targetPosition);
+        if (SentElsewhere(h)) walk.Stop();
+    }
+
     /// <summary>Ends the step of a content routine once the hero is done here.</summary>
     void HandTurnOn(SceneController sc, PlayerManager h)
     {

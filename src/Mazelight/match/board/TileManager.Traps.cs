@@ -33,13 +33,8 @@ public sealed partial class TileManager
         if (sc == null || h == null || SentElsewhere(h)) yield break;
         if (!skipWalk)
         {
-            var walk = StartStep(MovePlayerToTile(targetPosition, WalkSpeed));
-            yield return Arrive(h, targetPosition);
-            if (SentElsewhere(h))
-            {
-                walk.Stop();
-                yield break;
-            }
+            yield return WalkOnto(h);
+            if (SentElsewhere(h)) yield break;
             yield return new WaitSeconds(0.1f);
             StopWalkAnimation();
         }
@@ -244,13 +239,8 @@ public sealed partial class TileManager
         if (sc == null || h == null || SentElsewhere(h)) yield break;
         if (!skipWalk)
         {
-            var walk = StartStep(MovePlayerToTile(targetPosition, WalkSpeed));
-            yield return Arrive(h, targetPosition);
-            if (SentElsewhere(h))
-            {
-                walk.Stop();
-                yield break;
-            }
+            yield return WalkOnto(h);
+            if (SentElsewhere(h)) yield break;
             StopWalkAnimation();
             yield return new WaitSeconds(0.1f);
         }
@@ -355,13 +345,8 @@ public sealed partial class TileManager
 
         if (!skipWalk)
         {
-            var walk = StartStep(MovePlayerToTile(targetPosition, WalkSpeed));
-            yield return Arrive(h, targetPosition);
-            if (SentElsewhere(h))
-            {
-                walk.Stop();
-                yield break;
-            }
+            yield return WalkOnto(h);
+            if (SentElsewhere(h)) yield break;
             StopWalkAnimation();
             yield return new WaitSeconds(0.1f);
         }
