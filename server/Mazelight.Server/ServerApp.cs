@@ -84,22 +84,29 @@ public static class ServerApp
 
     private static IScoreCeiling LoadCeiling(ServerSettings settings, ILogger logger)
     {
-        var table = LoadTableCeiling(settings);
         if (settings.LevelSettingsPath is null)
         {
-            return table;
+            return LoadTableCeiling(settings, settings.DefaultCeiling);
+        }
+
+        if (!File.Exists(settings.LevelSettingsPath))
+        {
+            logger.LogWarning("{Path}: no level settings file; scores are checked against the fallback ceilings", settings.LevelSettingsPath);
+            return LoadTableCeiling(settings, settings.DefaultCeiling);
         }
 
         try
         {
-            var ceiling = LevelScoreCeiling.LoadOrFallback(settings.LevelSettingsPath, table,
-                warning => logger.LogWarning("{Warning}", warning));
-            if (ceiling is LevelScoreCeiling levels)
+            var levels = LevelScoreCeiling.Load(settings.LevelSettingsPath,
+                LoadTableCeiling(settings, settings.DefaultCeilingGiven ? settings.DefaultCeiling : null));
+            if (levels.LevelCount == 0)
             {
-                logger.LogInformation("Score ceilings of {Count} levels computed from {Path}", levels.LevelCount, settings.LevelSettingsPath);
+                logger.LogWarning("{Path} lists no level cards; scores are checked against the fallback ceilings", settings.LevelSettingsPath);
+                return LoadTableCeiling(settings, settings.DefaultCeiling);
             }
 
-            return ceiling;
+            logger.LogInformation("Score ceilings of {Count} levels computed from {Path}", levels.LevelCount, settings.LevelSettingsPath);
+            return levels;
         }
         catch (InvalidDataException e)
         {
@@ -107,16 +114,16 @@ public static class ServerApp
         }
     }
 
-    private static TableScoreCeiling LoadTableCeiling(ServerSettings settings)
+    private static TableScoreCeiling LoadTableCeiling(ServerSettings settings, int? defaultCeiling)
     {
         if (settings.CeilingsPath is null)
         {
-            return new TableScoreCeiling(new Dictionary<int, int>(), settings.DefaultCeiling);
+            return new TableScoreCeiling(new Dictionary<int, int>(), defaultCeiling);
         }
 
         try
         {
-            return TableScoreCeiling.Load(settings.CeilingsPath, settings.DefaultCeiling);
+            return TableScoreCeiling.Load(settings.CeilingsPath, defaultCeiling);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {

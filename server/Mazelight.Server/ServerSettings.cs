@@ -28,10 +28,19 @@ public sealed record ServerSettings
     public string? RemoteConfigPath { get; init; }
     public TimeSpan RemoteConfigCheckInterval { get; init; } = TimeSpan.FromSeconds(1);
     public string? CeilingsPath { get; init; }
-    /// <summary>The game's settings file; the ceilings of the levels it describes are computed from their cards.</summary>
-    public string? LevelSettingsPath { get; init; }
-    /// <summary>Ceiling of levels the ceilings file does not name; null refuses them.</summary>
+    /// <summary>
+    /// The game's settings file (by default the copy built with the server); the ceilings of the levels
+    /// it describes are computed from their cards. Null ("none") turns computed ceilings off.
+    /// </summary>
+    public string? LevelSettingsPath { get; init; } = DefaultLevelSettingsPath;
+    /// <summary>
+    /// Ceiling of levels neither file names; null refuses them. Unless given, it is null as soon as
+    /// level cards are loaded: a level the game does not have takes no score.
+    /// </summary>
     public int? DefaultCeiling { get; init; } = 1_000_000;
+    public bool DefaultCeilingGiven { get; init; }
+
+    public static string DefaultLevelSettingsPath => Path.Combine(AppContext.BaseDirectory, "content", "settings.jsonc");
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
     public TimeSpan RateLimitWindow { get; init; } = TimeSpan.FromSeconds(60);
     public int PermitsPerWindow { get; init; } = 120;
@@ -73,8 +82,14 @@ public sealed record ServerSettings
             RemoteConfigPath = Text(config, "RemoteConfig:Path") is { } configPath ? FullPath(configPath) : null,
             RemoteConfigCheckInterval = TimeSpan.FromSeconds(Number(config, "RemoteConfig:CheckSeconds", 0, 3600, 1)),
             CeilingsPath = Text(config, "Scores:CeilingsPath") is { } ceilingsPath ? FullPath(ceilingsPath) : null,
-            LevelSettingsPath = Text(config, "Scores:LevelSettingsPath") is { } levelsPath ? FullPath(levelsPath) : null,
+            LevelSettingsPath = Text(config, "Scores:LevelSettingsPath") switch
+            {
+                null => d.LevelSettingsPath,
+                var none when none.Equals("none", StringComparison.OrdinalIgnoreCase) => null,
+                var levelsPath => FullPath(levelsPath),
+            },
             DefaultCeiling = defaultCeiling,
+            DefaultCeilingGiven = Text(config, "Scores:DefaultCeiling") is not null,
             SessionLifetime = TimeSpan.FromMinutes(Number(config, "Sessions:LifetimeMinutes", 1, 60 * 24 * 365, 24 * 60)),
             RateLimitWindow = TimeSpan.FromSeconds(Number(config, "RateLimit:WindowSeconds", 1, 3600, 60)),
             PermitsPerWindow = Number(config, "RateLimit:PermitsPerWindow", 1, 1_000_000, d.PermitsPerWindow),

@@ -67,11 +67,13 @@ public sealed class ApiServer : IAsyncDisposable
     public HttpClient Http { get; }
     public LeaderboardHttpClient Client { get; }
 
-    public static async Task<ApiServer> StartAsync(IEnumerable<string> args)
+    /// <param name="shippedLevels">Keep the default ceilings of the game's level cards; otherwise every level takes up to the default ceiling.</param>
+    public static async Task<ApiServer> StartAsync(IEnumerable<string> args, bool shippedLevels = false)
     {
         var clock = new ManualClock();
         var logs = new LogSink();
-        var app = await ServerApp.CreateAsync(["--urls=http://127.0.0.1:0", "--RateLimit:LoginPermitsPerWindow=1000", .. args], builder =>
+        string[] levels = shippedLevels ? [] : ["--Scores:LevelSettingsPath=none"];
+        var app = await ServerApp.CreateAsync(["--urls=http://127.0.0.1:0", "--RateLimit:LoginPermitsPerWindow=1000", .. levels, .. args], builder =>
         {
             builder.Services.AddSingleton<TimeProvider>(clock);
             builder.Logging.AddProvider(logs);

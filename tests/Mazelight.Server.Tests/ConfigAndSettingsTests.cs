@@ -86,6 +86,32 @@ public sealed class ConfigAndSettingsTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task By_default_each_level_takes_at_most_what_its_card_in_the_game_allows_and_no_other_level_takes_any()
+    {
+        var shipped = ServerSettings.DefaultLevelSettingsPath;
+        var cards = LevelScoreCeiling.ParseLevels(await File.ReadAllTextAsync(shipped), shipped);
+        Assert.Equal(21, cards.Count);
+        await using var server = await ApiServer.StartAsync((await storage.ArgsAsync())!, shippedLevels: true);
+        var login = await server.LoginAsync("honest");
+
+        foreach (var card in cards.Where(c => c.LevelId is 1 or 12 or 20))
+        {
+            var ceiling = LevelScoreCeiling.MaxScore(card);
+            var name = $"Level {card.LevelId} Leaderboard";
+            var e = await Assert.ThrowsAsync<LeaderboardException>(() => server.Client.UpdateStatisticAsync(login.Token, name, ceiling + 1));
+            Assert.Equal($"value {ceiling + 1} is above the ceiling of level {card.LevelId} ({ceiling})", e.Message);
+            Assert.Equal(ceiling, await server.Client.UpdateStatisticAsync(login.Token, name, ceiling));
+        }
+
+        foreach (var level in new[] { 0, 21, 57 })
+        {
+            var e = await Assert.ThrowsAsync<LeaderboardException>(() =>
+                server.Client.UpdateStatisticAsync(login.Token, $"Level {level} Leaderboard", 1));
+            Assert.Equal($"level {level} has no leaderboard", e.Message);
+        }
+    }
+
     public static TheoryData<string, string, string> BadSettings => new()
     {
         // setting, file content (or empty for none), part of the message

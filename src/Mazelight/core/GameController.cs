@@ -125,6 +125,11 @@ public sealed partial class GameController : Component
     /// <summary>Erases the whole store at creation: a development switch, off in a release set-up.</summary>
     public readonly bool deletePrefs;
 
+    /// <summary>The level list's cards, in list order (card 20 is the tutorial).</summary>
+    public IReadOnlyList<LevelSettings> Levels { get; }
+
+    public LevelSettings TutorialLevel => Levels[LevelSettings.TutorialCardIndex];
+
     /// <summary>The live instance, set at creation.</summary>
     public static GameController? Instance { get; private set; }
 
@@ -155,6 +160,7 @@ public sealed partial class GameController : Component
         bonusCoinsAfterLoseForRewardedVideo = settings.BonusCoinsAfterLoseForRewardedVideo;
         energyForRewardedVideo = settings.EnergyForRewardedVideo;
         deletePrefs = settings.DeletePrefs;
+        Levels = settings.Levels;
     }
 
     static (int, int, int, int, int, int, int, int) Unpack(DifficultySettings d) =>

@@ -38,10 +38,22 @@ public sealed record GameSettings(
     int BonusCoinsAfterLoseForRewardedVideo,
     int EnergyForRewardedVideo,
     int HeroesPerMatch,
-    bool DeletePrefs)
+    bool DeletePrefs,
+    IReadOnlyList<LevelSettings> Levels)
 {
     /// <summary>Traps and items an easy match always holds on top of its random ones: one of each kind.</summary>
     public const int EasyFixedPlacements = 8;
+
+    /// <summary>The level card of the tutorial, which the main menu's play button starts for a new player.</summary>
+    public LevelSettings TutorialLevel => Levels[LevelSettings.TutorialCardIndex];
+
+    /// <summary>The card of a level id, or none when the list has no such level.</summary>
+    public LevelSettings? Level(int levelId)
+    {
+        foreach (var card in Levels)
+            if (card.LevelID == levelId) return card;
+        return null;
+    }
 
     static GameSettings? current;
 

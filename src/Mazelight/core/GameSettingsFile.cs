@@ -20,6 +20,10 @@ public static class GameSettingsFile
     public const int MaxMovementRate = 10;
     public const int MaxHeroesPerMatch = 4;
     public const int DaysInBonusWeek = 7;
+    public const int MaxGhostSpeed = 5;
+
+    /// <summary>The member that lists the level cards; the leaderboard server reads it too, for its score ceilings.</summary>
+    public const string LevelsField = "levels";
 
     static readonly string[] HeroNames = ["mage", "ranger", "barbarian", "knight", "thief", "random"];
     static readonly string[] BonusNumbers = ["1", "2", "3", "4", "random"];
@@ -64,7 +68,7 @@ public static class GameSettingsFile
 
     static GameSettings Read(Section root)
     {
-        root.Only("difficulties", "heroClasses", "progression", "dailyBonus", "economy", "match", "development");
+        root.Only("difficulties", "heroClasses", "progression", "dailyBonus", "economy", "match", "development", LevelsField);
         var difficulties = root.Child("difficulties");
         difficulties.Only("hard", "medium", "easy");
         var classes = root.Child("heroClasses");
@@ -106,7 +110,59 @@ public static class GameSettingsFile
             economy.Int("bonusCoinsAfterLoseForRewardedVideo", 0, 1000),
             economy.Int("energyForRewardedVideo", 0, 10),
             match.Int("heroesPerMatch", 1, MaxHeroesPerMatch),
-            development.Bool("deletePrefs"));
+            development.Bool("deletePrefs"),
+            Levels(root, energyCaps[0]));
+    }
+
+    static readonly string[] LevelFields =
+    [
+        "gameMode", "removeWallsCount", "tileCount", "trapsCount", "portalCount", "poisonCount", "webCount", "pikeCount",
+        "scrollCount", "torchCount", "potionCount", "antidoteCount", "bonusesCount", "ghostSpeed", "ghostDamage",
+        "coinsReward", "energyCost", "experienceOnLoss", "experienceOnWin", "levelID",
+    ];
+
+    static LevelSettings[] Levels(Section root, int firstEnergyCap)
+    {
+        var cards = root.Objects(LevelsField, LevelSettings.TutorialCardIndex + 1,
+            $"card {LevelSettings.TutorialCardIndex} is the tutorial");
+        var levels = new LevelSettings[cards.Length];
+        for (var i = 0; i < cards.Length; i++) levels[i] = Level(cards[i], ExpectedLevelId(i), firstEnergyCap);
+        return levels;
+    }
+
+    static int ExpectedLevelId(int cardIndex) => cardIndex switch
+    {
+        < LevelSettings.TutorialCardIndex => cardIndex + 1,
+        LevelSettings.TutorialCardIndex => 0,
+        _ => cardIndex,
+    };
+
+    static LevelSettings Level(Section s, int expectedId, int firstEnergyCap)
+    {
+        s.Only(LevelFields);
+        var id = s.Int("levelID", 0, 10_000);
+        if (id != expectedId)
+            throw s.Error("levelID", $"is {id}",
+                $"{expectedId} (card {LevelSettings.TutorialCardIndex} is the tutorial, level 0; the others are levels 1, 2, 3 … in order)");
+        var mode = s.Choice("gameMode", "easy", "medium", "hard") switch
+        {
+            "hard" => GameController.GameMode.Hard,
+            "medium" => GameController.GameMode.Medium,
+            _ => GameController.GameMode.Easy,
+        };
+        var size = s.Int("tileCount", MinBoardSize, MaxBoardSize);
+        var innerWalls = (size - 1) * (size - 1);
+        var remove = s.Int("removeWallsCount", 0, Math.Min(100, innerWalls),
+            innerWalls < 100 ? $"a {size} × {size} maze keeps only {innerWalls} inner walls" : null);
+        int Count(string name) => s.Int(name, 0, 100);
+        return new LevelSettings(mode, remove, size, Count("trapsCount"), Count("portalCount"), Count("poisonCount"),
+            Count("webCount"), Count("pikeCount"), Count("scrollCount"), Count("torchCount"), Count("potionCount"),
+            Count("antidoteCount"), Count("bonusesCount"),
+            s.Int("ghostSpeed", 1, MaxGhostSpeed, "cells the ghost flies in one of its turns"),
+            s.Int("ghostDamage", 0, Character.MaxDefence, "movement rate a ghost hit takes on top of the hero's damage ratio"),
+            s.Int("coinsReward", 0, 1000),
+            s.Int("energyCost", 0, firstEnergyCap, "a full charge at player level 1 must pay for any level"),
+            s.Int("experienceOnLoss", 0, 1000), s.Int("experienceOnWin", 0, 1000), id);
     }
 
     static DifficultySettings Difficulty(Section s)
@@ -165,6 +221,16 @@ public static class GameSettingsFile
                 $"expected at most {free}, the free cells of a {d.TileCount} × {d.TileCount} board after {s.HeroesPerMatch} " +
                 $"hero{(s.HeroesPerMatch == 1 ? "" : "es")} and the ghost (\"match.heroesPerMatch\" = {s.HeroesPerMatch})");
         }
+        for (var i = 0; i < s.Levels.Count; i++)
+        {
+            var card = s.Levels[i];
+            var free = card.TileCount * card.TileCount - s.HeroesPerMatch - 1;
+            var wanted = card.AllTraps + card.AllItems;
+            if (wanted <= free) continue;
+            throw new InvalidDataException(
+                $"{source}: \"{LevelsField}[{i}]\" asks for {wanted} traps and items; expected at most {free}, the free cells of a " +
+                $"{card.TileCount} × {card.TileCount} board after {s.HeroesPerMatch} hero{(s.HeroesPerMatch == 1 ? "" : "es")} and the ghost");
+        }
     }
 
     /// <summary>One object of the file, with its path for messages.</summary>
@@ -204,6 +270,27 @@ public static class GameSettingsFile
         }
 
         public Section Child(string name) => new(source, Full(name), Value(name, "an object"));
+
+        /// <summary>A list of objects, each a section named by its place in the list.</summary>
+        public Section[] Objects(string name, int minCount, string countReason)
+        {
+            var expected = $"a list of at least {minCount} objects ({countReason})";
+            var v = Value(name, expected);
+            if (v.ValueKind != JsonValueKind.Array) throw Error(name, $"is {Describe(v)}", expected);
+            var list = new List<Section>();
+            foreach (var item in v.EnumerateArray()) list.Add(new Section(source, $"{Full(name)}[{list.Count}]", item));
+            if (list.Count < minCount) throw Error(name, $"has {list.Count} entries", expected);
+            return list.ToArray();
+        }
+
+        public string Choice(string name, params string[] choices)
+        {
+            var expected = "one of " + string.Join(", ", choices.Select(c => $"\"{c}\""));
+            var v = Value(name, expected);
+            var text = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            if (text == null || Array.IndexOf(choices, text) < 0) throw Error(name, $"is {Describe(v)}", expected);
+            return text;
+        }
 
         public int Int(string name, int min, int max, string? why = null)
         {

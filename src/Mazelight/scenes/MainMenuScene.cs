@@ -1,6 +1,7 @@
 using Mazelight.Presentation;
 using System.Numerics;
 using Mazelight.Engine;
+using Mazelight.Menus;
 using Mazelight.Presentation.Audio;
 using Mazelight.Presentation.Localization;
 
@@ -20,11 +21,17 @@ public static class MainMenuScene
         var play = UiFactory.Button("PlayButton", panel, "", new Vector2(0.5f, 0.7f), new Vector2(320, 64),
             () =>
             {
-                // Until the level chooser exists, Play starts an easy match through the loading scene.
                 Log.Debug("Play pressed in the main menu.");
                 AudioManager.Instance?.PlayPlayButtonClick();
-                if (Mazelight.Core.GameController.Instance is { } gc) gc.SetGameModeToEasy();
-                if (!world.HasPendingLoad) world.LoadSceneAsync(Mazelight.Menus.SceneNames.PresceneLoader);
+                if (Mazelight.Core.GameController.Instance is not { } gc) return;
+                if (TutorialMatchStart.IsDue)
+                {
+                    TutorialMatchStart.Start(world, gc);
+                    return;
+                }
+                // Until the level chooser exists, a player past the tutorial gets an easy match.
+                gc.SetGameModeToEasy();
+                if (!world.HasPendingLoad) world.LoadSceneAsync(SceneNames.PresceneLoader);
             });
         Localize(play, "ui_play");
         var optionsPanel = OptionsPanel.Build(canvas);

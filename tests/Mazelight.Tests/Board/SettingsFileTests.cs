@@ -15,18 +15,23 @@ public class SettingsFileTests
         var root = JsonNode.Parse(Shipped, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         var parts = path.Split('.');
         var node = root;
-        foreach (var p in parts[..^1]) node = node[p]!;
+        foreach (var p in parts[..^1]) node = Step(node, p);
         var last = parts[^1];
         if (last.EndsWith(']'))
         {
             var name = last[..last.IndexOf('[')];
-            var index = int.Parse(last[(last.IndexOf('[') + 1)..^1], System.Globalization.CultureInfo.InvariantCulture);
-            node[name]![index] = value;
+            node[name]![Index(last)] = value;
         }
         else if (value == null) node.AsObject().Remove(last);
         else node[last] = value;
         return root.ToJsonString();
     }
+
+    static JsonNode Step(JsonNode node, string part) =>
+        part.EndsWith(']') ? node[part[..part.IndexOf('[')]]![Index(part)]! : node[part]!;
+
+    static int Index(string part) =>
+        int.Parse(part[(part.IndexOf('[') + 1)..^1], System.Globalization.CultureInfo.InvariantCulture);
 
     public static TheoryData<string, string?, string> Faults => new()
     {
@@ -53,6 +58,17 @@ public class SettingsFileTests
         { "match.heroesPerMatch", "0", "from 1 to 4" },
         { "development.deletePrefs", "1", "\"development.deletePrefs\" is 1; expected true or false" },
         { "development", null, "\"development\" is missing; expected an object" },
+        { "levels", "[]", "\"levels\" has 0 entries; expected a list of at least 21 objects (card 20 is the tutorial)" },
+        { "levels[4]", "5", "\"levels[4]\" is 5; expected an object" },
+        { "levels[3].levelID", "7", "\"levels[3].levelID\" is 7; expected 4 (card 20 is the tutorial, level 0; the others are levels 1, 2, 3 … in order)" },
+        { "levels[20].levelID", "21", "\"levels[20].levelID\" is 21; expected 0" },
+        { "levels[20].gameMode", "\"tutorial\"", "\"levels[20].gameMode\" is the text \"tutorial\"; expected one of \"easy\", \"medium\", \"hard\"" },
+        { "levels[0].removeWallsCount", "26", "\"levels[0].removeWallsCount\" is 26; expected a whole number from 0 to 25 (a 6 × 6 maze keeps only 25 inner walls)" },
+        { "levels[5].ghostSpeed", "0", "\"levels[5].ghostSpeed\" is 0; expected a whole number from 1 to 5" },
+        { "levels[19].energyCost", "21", "\"levels[19].energyCost\" is 21; expected a whole number from 0 to 20 (a full charge at player level 1" },
+        { "levels[2].pikecount", "1", "\"levels[2].pikecount\" is not a known field" },
+        { "levels[7].webCount", null, "\"levels[7].webCount\" is missing" },
+        { "levels[0].trapsCount", "40", "\"levels[0]\" asks for 43 traps and items; expected at most 34, the free cells of a 6 × 6 board after 1 hero and the ghost" },
     };
 
     [Theory]
@@ -103,5 +119,12 @@ public class SettingsFileTests
         var classes = new[] { s.Warrior, s.Mage, s.Ranger, s.Barbarian, s.Knight, s.Thief };
         var fastest = classes.Max(c => c.MovementRate);
         Assert.All(classes.Where(c => c.MovementRate == fastest), c => Assert.True(c.DamageRatio > classes.Min(x => x.DamageRatio)));
+
+        // The level list: levels 1–20 with the tutorial as card 20; boards never shrink, costs never fall.
+        Assert.Equal(0, s.TutorialLevel.LevelID);
+        var levels = s.Levels.Where(l => l.LevelID != 0).ToList();
+        Assert.Equal(Enumerable.Range(1, 20), levels.Select(l => l.LevelID));
+        Assert.All(levels.Zip(levels.Skip(1)), p =>
+            Assert.True(p.First.TileCount <= p.Second.TileCount && p.First.EnergyCost <= p.Second.EnergyCost, $"level {p.Second.LevelID}"));
     }
 }

@@ -31,6 +31,9 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(SceneNames.MainMenu, world.ActiveScene!.Name);
         Assert.Null(world.Find("Loader"));
 
+        var game = Mazelight.Core.GameController.Instance!;
+        game.currentPlayerClass = Mazelight.Core.GameController.PlayerClass.Thief;
+        var energy = game.EnergyCharge;
         var play = world.Find("PlayButton")!.GetComponent<Button>()!;
         play.Click();
         play.Click();
@@ -39,7 +42,15 @@ public sealed class SceneFlowTests : IDisposable
         Assert.False(world.HasPendingLoad);
         host.Run(1.1f);
         Assert.Equal(SceneNames.FirstScene, world.ActiveScene!.Name);
-        Assert.NotNull(Mazelight.Core.GameController.Instance);
+
+        // A new player's first match is the tutorial card's, with the Warrior, paid once.
+        var tutorial = game.TutorialLevel;
+        Assert.Equal((0, tutorial.TileCount, Mazelight.Core.GameController.PlayerClass.Warrior),
+            (game.currentModeLevelID, game.currentModeTileCount, game.currentPlayerClass));
+        Assert.Equal(energy - tutorial.EnergyCost, game.EnergyCharge);
+        var start = Assert.Single(File.ReadAllLines(Path.Combine(folder.Path, "analytics.jsonl")), l => l.Contains("level_start"));
+        Assert.Contains("\"LevelName\":\"Tutorial\"", start);
+        Assert.Contains("\"character\":\"Warrior\"", start);
     }
 
     public void Dispose()

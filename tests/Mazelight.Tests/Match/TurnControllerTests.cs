@@ -1,4 +1,7 @@
+using Mazelight.Core;
 using Mazelight.Engine;
+using Mazelight.Leaderboard;
+using Mazelight.Tests.Online;
 using Mazelight.Match.Board;
 using Mazelight.Platform;
 using PlayerClass = Mazelight.Core.GameController.PlayerClass;
@@ -24,6 +27,23 @@ public class TurnControllerTests
         Assert.True(sc.currentTrapsCount > 0);
         Assert.Equal(2 * 100 + (2 * 6 * 5 + sc.currentTrapsCount - 4) * 10 + 20, sc.totalScore);
         Assert.Equal(GameState.PlayersTurn, sc.currentState);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(20)]
+    public void A_level_card_sets_up_its_match_which_starts_below_the_leaderboards_ceiling(int levelId)
+    {
+        var card = GameSettingsFile.Load(GameSettingsFile.DefaultPath).Level(levelId)!;
+        using var rig = new MatchRig(tweak: card.ApplyTo);
+        rig.Start((1, 1));
+        var sc = rig.Controller;
+        Assert.Equal((levelId, card.TileCount, card.AllTraps, card.GhostSpeed), (sc.currentLevelID, sc.size, sc.currentTrapsCount, sc.ghostManager!.ghostSpeed));
+        Assert.Equal(SceneController.InitialScore(card.TileCount, card.GhostSpeed, card.GhostDamage, card.AllTraps, card.RemoveWallsCount),
+            sc.totalScore);
+        // The treasure is worth 10 more at once; the server must allow at least that.
+        Assert.True(sc.totalScore + 10 <= LevelScoreCeiling.MaxScore(ScoreCeilingTests.Rules(card)));
     }
 
     public sealed record StateCase(string Name, PlayerClass Class, int Heroes, int LevelId, Action<MatchRig> Arrange,

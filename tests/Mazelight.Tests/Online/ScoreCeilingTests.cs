@@ -1,3 +1,4 @@
+using Mazelight.Core;
 using Mazelight.Leaderboard;
 using Mazelight.Online;
 using Mazelight.Platform.Http;
@@ -53,6 +54,22 @@ public sealed class ScoreCeilingTests
         File.WriteAllText(path, """{ "difficulties": {} }""");
         Assert.Equal(1_000_000, LevelScoreCeiling.LoadOrFallback(path, Table).MaxScore(1));
     }
+
+    [Fact]
+    public void The_leaderboard_reads_the_very_level_cards_the_game_plays()
+    {
+        var game = GameSettingsFile.Load(GameSettingsFile.DefaultPath).Levels;
+        var server = LevelScoreCeiling.ParseLevels(File.ReadAllText(GameSettingsFile.DefaultPath), GameSettingsFile.FileName);
+        Assert.Equal(game.Select(Rules), server);
+        var ceilings = new LevelScoreCeiling(server, Table);
+        Assert.Null(ceilings.MaxScore(0));
+        Assert.All(game.Where(c => c.LevelID != 0), c => Assert.Equal(LevelScoreCeiling.MaxScore(Rules(c)), ceilings.MaxScore(c.LevelID)));
+    }
+
+    /// <summary>What the leaderboard needs of a level card.</summary>
+    public static LevelRules Rules(LevelSettings c) => new(c.LevelID, c.TileCount, c.RemoveWallsCount, c.TrapsCount, c.PortalCount,
+        c.PoisonCount, c.WebCount, c.PikeCount, c.BonusesCount, c.AntidoteCount, c.PotionCount, c.TorchCount, c.ScrollCount,
+        c.GhostSpeed, c.GhostDamage);
 
     [Theory]
     [InlineData("""{ "levels": [ { "levelID": 1 } ] }""", "\"levels[0]\": \"tileCount\" is missing")]

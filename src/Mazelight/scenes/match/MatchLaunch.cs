@@ -5,20 +5,21 @@ using Mazelight.Engine;
 namespace Mazelight.Scenes.Match;
 
 /// <summary>
-/// "--match easy|medium|hard" opens the match scene directly with that difficulty. For measured runs:
+/// "--match easy|medium|hard" opens the match scene directly with that difficulty, "--level N" with the
+/// level list's card of level N (0 is the tutorial). For measured runs:
 /// "--board-size N" changes the board's side, "--camera-height H" (or "all" for the whole board) places
 /// the camera, "--bench-fps" reports the frames per second at the end, and "--board-preview" reveals a
 /// corner of the board with one of everything on it (see <see cref="BoardPreview"/>).
 /// </summary>
 public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, float? CameraHeight, bool WholeBoard, bool BenchFps,
-    bool Preview = false)
+    bool Preview = false, int? LevelId = null)
 {
     /// <returns>None when the arguments do not ask for a match.</returns>
     /// <exception cref="ArgumentException">A malformed option.</exception>
     public static MatchLaunch? Parse(IReadOnlyList<string> args)
     {
         GameController.GameMode? mode = null;
-        int? size = null;
+        int? size = null, level = null;
         float? height = null;
         bool whole = false, fps = false, preview = false;
         for (var i = 0; i < args.Count; i++)
@@ -33,6 +34,12 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
                         "hard" => GameController.GameMode.Hard,
                         var other => throw new ArgumentException($"--match needs easy, medium or hard, not \"{other}\"."),
                     };
+                    break;
+                case "--level":
+                    var l = Value(args, ref i, "--level needs a level number");
+                    if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                        throw new ArgumentException($"--level needs a level number, not \"{l}\".");
+                    level = id;
                     break;
                 case "--board-size":
                     var s = Value(args, ref i, "--board-size needs a side from 3 to 100");
@@ -55,13 +62,18 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
                     break;
             }
         }
+        if (level != null)
+        {
+            if (mode != null) throw new ArgumentException("--match and --level are two ways to start a match; give one.");
+            mode = GameController.GameMode.Easy;
+        }
         if (mode == null)
         {
             if (size != null || height != null || whole || preview)
-                throw new ArgumentException("--board-size, --camera-height and --board-preview go with --match.");
+                throw new ArgumentException("--board-size, --camera-height and --board-preview go with --match or --level.");
             return null;
         }
-        return new MatchLaunch(mode.Value, size, height, whole, fps, preview);
+        return new MatchLaunch(mode.Value, size, height, whole, fps, preview, level);
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string error)
@@ -74,7 +86,13 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
     public void Apply()
     {
         var game = GameController.Instance ?? GameController.Create(GameSettings.Current);
-        switch (Mode)
+        if (LevelId is { } id)
+        {
+            var card = GameSettings.Current.Level(id) ?? throw new ArgumentException(
+                $"--level {id}: the level list has levels 0 (the tutorial) to {GameSettings.Current.Levels.Max(c => c.LevelID)}.");
+            card.ApplyTo(game);
+        }
+        else switch (Mode)
         {
             case GameController.GameMode.Hard: game.SetGameModeToHard(); break;
             case GameController.GameMode.Medium: game.SetGameModeToMedium(); break;
@@ -88,6 +106,7 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
         MatchView.CameraHeight = CameraHeight;
         MatchView.WholeBoard = WholeBoard;
         MatchView.Preview = Preview;
-        Log.Debug($"Match started directly: {GameController.ModeName(Mode)}, a {game.currentModeTileCount} × {game.currentModeTileCount} board.");
+        Log.Debug($"Match started directly: level {game.currentModeLevelID}, {GameController.ModeName(game.currentMode)}, " +
+                  $"a {game.currentModeTileCount} × {game.currentModeTileCount} board.");
     }
 }
