@@ -41,6 +41,7 @@ public static class Program
         string? firstScene = null;
         string? language = null;
         var openOptions = false;
+        var openLevels = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -52,6 +53,9 @@ public static class Program
                     break;
                 case "--options":
                     openOptions = true;
+                    break;
+                case "--levels":
+                    openLevels = true;
                     break;
                 case "--language":
                     language = Next(args, ref i, "--language needs a language, as in --language Japanese");
@@ -76,12 +80,18 @@ public static class Program
         GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
         var world = new World();
         GameScenes.Register(world);
-        if (openOptions) firstScene ??= SceneNames.MainMenu;
+        if (openOptions || openLevels) firstScene ??= SceneNames.MainMenu;
         firstScene ??= SceneNames.Loader;
         if (!world.HasScene(firstScene))
             throw new ArgumentException($"--scene \"{firstScene}\" is not a scene of the game.");
         if (openOptions && firstScene != SceneNames.MainMenu)
             throw new ArgumentException("--options opens the main menu's options panel: use it with --scene MainMenu.");
+        if (openLevels && firstScene != SceneNames.MainMenu)
+            throw new ArgumentException("--levels opens the main menu's level list: use it with --scene MainMenu.");
+        if (openLevels) world.Post(() =>
+        {
+            if (!MainMenuScene.OpenLevelList(world)) Log.Warning("No level list in this scene.");
+        });
         // Started past the loader, the run still needs what the loader makes.
         if (firstScene != SceneNames.Loader) PresentationObjects.Build(world);
         if (openOptions || language != null) world.Post(() => OpenOptions(world, openOptions, language));

@@ -4,10 +4,14 @@ using Mazelight.Engine;
 using Mazelight.Menus;
 using Mazelight.Presentation.Audio;
 using Mazelight.Presentation.Localization;
+using Mazelight.Scenes.Menu;
 
 namespace Mazelight.Scenes;
 
-/// <summary>The main menu, for now a backdrop with a play button that says what it would do, and the options.</summary>
+/// <summary>
+/// The main menu, for now a backdrop with a play button and the options. Play starts the tutorial for a
+/// new player and opens the level list afterwards.
+/// </summary>
 public static class MainMenuScene
 {
     public static void Build(World world)
@@ -18,6 +22,7 @@ public static class MainMenuScene
         var canvas = UiFactory.ScreenCanvas("Canvas");
         UiFactory.Label("Title", canvas, "MAZELIGHT", new Vector2(0.5f, 0.85f), new Vector2(900, 90), 64, color: UiFactory.Gold);
         var panel = UiFactory.Panel("MenuPanel", canvas, new Vector2(0.5f, 0.42f), new Vector2(420, 260));
+        LevelChooser? levelList = null;
         var play = UiFactory.Button("PlayButton", panel, "", new Vector2(0.5f, 0.7f), new Vector2(320, 64),
             () =>
             {
@@ -29,11 +34,10 @@ public static class MainMenuScene
                     TutorialMatchStart.Start(world, gc);
                     return;
                 }
-                // Until the level chooser exists, a player past the tutorial gets an easy match.
-                gc.SetGameModeToEasy();
-                if (!world.HasPendingLoad) world.LoadSceneAsync(SceneNames.PresceneLoader);
+                levelList?.Owner.SetActive(true);
             });
         Localize(play, "ui_play");
+        levelList = LevelListPanel.Build(canvas, Mazelight.Core.GameController.Instance?.Levels ?? Mazelight.Core.GameSettings.Current.Levels);
         var optionsPanel = OptionsPanel.Build(canvas);
         var options = UiFactory.Button("OptionsButton", panel, "", new Vector2(0.5f, 0.3f), new Vector2(320, 64), () =>
         {
@@ -41,12 +45,24 @@ public static class MainMenuScene
             optionsPanel.Owner.SetActive(true);
         });
         Localize(options, "ui_options");
+        // Last, so a message opens over every panel.
+        canvas.AddComponent<MenuDialog>().dialogPanel = DialogPanel.Build(canvas);
     }
 
     static void Localize(Button button, string key)
     {
         var label = button.Owner.Find("Label")?.GetComponent<Text>();
         if (label != null) LocalizedText.On(label, key);
+    }
+
+    /// <summary>Opens the level list of the current main menu, as Play does after the tutorial; false when there is none.</summary>
+    public static bool OpenLevelList(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var list = world.FindComponents<LevelChooser>(includeInactive: true).FirstOrDefault();
+        if (list == null) return false;
+        list.Owner.SetActive(true);
+        return true;
     }
 
     /// <summary>Opens the options panel of the current main menu, as its button does; false when there is none.</summary>

@@ -46,6 +46,25 @@ public static class UiFactory
         return o;
     }
 
+    /// <summary>
+    /// A scrolling view filling the parent within margins, over content of the given height that hangs
+    /// from its top. The view is clear but catches touches, so the wheel and drags anywhere over it scroll.
+    /// </summary>
+    public static ScrollView ScrollList(string name, SceneObject parent, float contentHeight, float left, float bottom, float right, float top,
+        out SceneObject content)
+    {
+        var view = new SceneObject(name, parent);
+        Rect(view).Stretch(left, bottom, right, top);
+        view.AddComponent(new Image { Color = Color.Clear });
+        content = new SceneObject("Content", view);
+        var contentRect = content.AddComponent<RectTransform>();
+        contentRect.AnchorMin = new Vector2(0, 1);
+        contentRect.AnchorMax = new Vector2(1, 1);
+        contentRect.Pivot = new Vector2(0.5f, 1);
+        contentRect.SizeDelta = new Vector2(0, contentHeight);
+        return view.AddComponent(new ScrollView { Content = contentRect });
+    }
+
     /// <summary>A full-screen dim layer that catches every press behind a panel.</summary>
     public static SceneObject Dim(string name, SceneObject parent, float alpha = 0.6f)
     {

@@ -36,17 +36,7 @@ public static class LeaderboardPanel
         OnlineTexts.Set(headerTexts.Name, "ui_leaderboard_name", "Player");
         OnlineTexts.Set(headerTexts.Score, "ui_score", "Score");
 
-        var view = new SceneObject("Rows", root);
-        UiFactory.Rect(view).Stretch(Margin, Margin, Margin, HeaderHeight + Margin);
-        // Clear but touch-catching, so a drag anywhere over the rows scrolls them.
-        view.AddComponent(new Image { Color = Color.Clear });
-        var content = new SceneObject("Content", view);
-        var contentRect = content.AddComponent<RectTransform>();
-        contentRect.AnchorMin = new Vector2(0, 1);
-        contentRect.AnchorMax = new Vector2(1, 1);
-        contentRect.Pivot = new Vector2(0.5f, 1);
-        contentRect.SizeDelta = new Vector2(0, Rows * RowHeight);
-        view.AddComponent(new ScrollView { Content = contentRect });
+        UiFactory.ScrollList("Rows", root, Rows * RowHeight, Margin, Margin, Margin, HeaderHeight + Margin, out var content);
 
         for (var i = 0; i < Rows; i++)
         {

@@ -85,7 +85,7 @@ public static class MatchInterface
         GhostPortrait(hud, sc);
         sc.skipButton = EndTurnButton(hud, sc);
         sc.heroInfoPanel = HeroInfoPanel(panels);
-        sc.dialogPanel = DialogPanel(panels);
+        sc.dialogPanel = DialogPanel.Build(panels);
         TutorialPanels(tutorials, sc);
         sc.EndScreenPanel = EndScreen.EndScreenBuilder.Build(end);
 
@@ -358,23 +358,6 @@ public static class MatchInterface
         var close = UiFactory.Button("CloseButton", panel, "", new Vector2(0.5f, 0), new Vector2(200, 56), manager.CloseHeroInfoPanelButton,
             new Vector2(0, 22));
         Localized(close, "ui_close");
-        holder.SetActive(false);
-        return holder;
-    }
-
-    static SceneObject DialogPanel(SceneObject canvas)
-    {
-        var holder = new SceneObject("Dialog", canvas);
-        holder.AddComponent<RectTransform>().Stretch();
-        UiFactory.Dim("Dim", holder, 0.5f);
-        var panel = UiFactory.Panel("DialogPanel", holder, new Vector2(0.5f, 0.5f), new Vector2(560, 260));
-        panel.AddComponent<PopIn>();
-        var manager = holder.AddComponent(new DialogManager());
-        manager.dialogText = UiFactory.Label("DialogText", panel, "", new Vector2(0.5f, 1), new Vector2(500, 140), UiFactory.BodySize,
-            offset: new Vector2(0, -24));
-        var button = UiFactory.Button("ConfirmButton", panel, "", new Vector2(0.5f, 0), new Vector2(220, 56), manager.ConfirmButton,
-            new Vector2(0, 22));
-        manager.buttonText = button.Owner.GetComponentInChildren<Text>();
         holder.SetActive(false);
         return holder;
     }
