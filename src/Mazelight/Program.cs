@@ -93,7 +93,7 @@ public static class Program
             if (!MainMenuScene.OpenLevelList(world)) Log.Warning("No level list in this scene.");
         });
         // Started past the loader, the run still needs what the loader makes.
-        if (firstScene != SceneNames.Loader) PresentationObjects.Build(world);
+        if (firstScene != SceneNames.Loader) RunObjects.Build(world);
         if (openOptions || language != null) world.Post(() => OpenOptions(world, openOptions, language));
         match?.Apply();
         var host = new DesktopHost(world, new DesktopOptions(screenshot, frames));

@@ -12,7 +12,7 @@ public static class DialogPanel
         var holder = new SceneObject("Dialog", canvas);
         holder.AddComponent<RectTransform>().Stretch();
         UiFactory.Dim("Dim", holder, 0.5f);
-        var panel = UiFactory.Panel("DialogPanel", holder, new Vector2(0.5f, 0.5f), new Vector2(560, 260));
+        var panel = UiFactory.Window("DialogPanel", holder, new Vector2(0.5f, 0.5f), new Vector2(560, 260));
         panel.AddComponent<PopIn>();
         var manager = holder.AddComponent(new DialogManager());
         manager.dialogText = UiFactory.Label("DialogText", panel, "", new Vector2(0.5f, 1), new Vector2(500, 140), UiFactory.BodySize,

@@ -2,7 +2,6 @@ using System.Numerics;
 using Mazelight.Engine;
 using Mazelight.Menus;
 using Mazelight.Presentation.Localization;
-using Mazelight.Scenes.Online;
 
 namespace Mazelight.Scenes;
 
@@ -12,12 +11,7 @@ public static class LoadingScenes
     public static void Build(World world, string sceneName)
     {
         // The run starts here: the game-wide objects come first, so the scene's texts find them awake.
-        if (sceneName == SceneNames.Loader)
-        {
-            PresentationObjects.Build(world);
-            OnlineObjects.Build(world);
-            Store.StoreObjects.Build(world);
-        }
+        if (sceneName == SceneNames.Loader) RunObjects.Build(world);
         TitleBackdrop.Build(world);
         var canvas = UiFactory.ScreenCanvas("Canvas");
         var isTitle = sceneName == SceneNames.Loader;

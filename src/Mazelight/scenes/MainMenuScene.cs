@@ -83,7 +83,7 @@ public static class OptionsPanel
     {
         var root = UiFactory.Dim("OptionsPanel", canvas);
         var options = root.AddComponent<OptionsManager>();
-        var window = UiFactory.Panel("Window", root, new Vector2(0.5f, 0.5f), new Vector2(640, 470));
+        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.5f), new Vector2(640, 470));
 
         Localized(UiFactory.Label("Title", window, "", new Vector2(0.5f, 0.9f), new Vector2(560, 50), UiFactory.HeadingSize,
             color: UiFactory.Gold), "ui_options_title");

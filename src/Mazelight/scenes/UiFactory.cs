@@ -65,6 +65,14 @@ public static class UiFactory
         return view.AddComponent(new ScrollView { Content = contentRect });
     }
 
+    /// <summary>A panel that opens over other panels: opaque, so nothing beneath reads through its text.</summary>
+    public static SceneObject Window(string name, SceneObject parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    {
+        var o = Panel(name, parent, anchor, size, offset);
+        o.GetComponent<Image>()!.Color = PanelColor.WithAlpha(1f);
+        return o;
+    }
+
     /// <summary>A full-screen dim layer that catches every press behind a panel.</summary>
     public static SceneObject Dim(string name, SceneObject parent, float alpha = 0.6f)
     {

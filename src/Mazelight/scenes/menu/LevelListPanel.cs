@@ -25,9 +25,7 @@ public static class LevelListPanel
         ArgumentNullException.ThrowIfNull(levels);
         var root = UiFactory.Dim("LevelListPanel", canvas, 0.55f);
         var chooser = root.AddComponent<LevelChooser>();
-        var window = UiFactory.Panel("Window", root, new Vector2(0.5f, 0.5f), WindowSize);
-        // Solid: the cards must not show the menu through them.
-        window.GetComponent<Image>()!.Color = UiFactory.PanelColor.WithAlpha(1f);
+        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.5f), WindowSize);
         LocalizedText.On(UiFactory.Label("Title", window, "", new Vector2(0.5f, 1), new Vector2(800, 50), UiFactory.HeadingSize,
             color: UiFactory.Gold, offset: new Vector2(0, -14)), "menu_choose_level");
 

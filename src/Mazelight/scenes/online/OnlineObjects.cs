@@ -81,7 +81,7 @@ public static class NickNamePanel
         login.errorField = OnlinePictures.ErrorField;
 
         var panel = UiFactory.Dim("ChangeNickPanel", canvas, 0.7f);
-        var window = UiFactory.Panel("Window", panel, new Vector2(0.5f, 0.5f), new Vector2(640, 480));
+        var window = UiFactory.Window("Window", panel, new Vector2(0.5f, 0.5f), new Vector2(640, 480));
         OnlineTexts.Set(UiFactory.Label("Title", window, "", new Vector2(0.5f, 0.9f), new Vector2(580, 50), UiFactory.HeadingSize,
             color: UiFactory.Gold), "ui_nick_title", "Your name on the leaderboard");
 

@@ -1,0 +1,19 @@
+using Mazelight.Engine;
+using Mazelight.Scenes.Online;
+
+namespace Mazelight.Scenes;
+
+/// <summary>
+/// What the start scene makes for the whole run: sound and text, the leaderboard login, and the
+/// advertising and tags. A run started in a later scene makes them too, so it behaves as one begun
+/// at the loader.
+/// </summary>
+public static class RunObjects
+{
+    public static void Build(World world)
+    {
+        PresentationObjects.Build(world);
+        OnlineObjects.Build(world);
+        Store.StoreObjects.Build(world);
+    }
+}
