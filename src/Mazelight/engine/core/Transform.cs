@@ -45,7 +45,10 @@ public sealed class Transform
         set => LocalRotation = FromEuler(value);
     }
 
-    public Matrix4x4 WorldMatrix
+    public Matrix4x4 WorldMatrix => WorldMatrixRef;
+
+    /// <summary>The world matrix without copying it, for loops over thousands of objects a frame.</summary>
+    internal ref readonly Matrix4x4 WorldMatrixRef
     {
         get
         {
@@ -53,10 +56,10 @@ public sealed class Transform
             {
                 var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
                             Matrix4x4.CreateTranslation(localPosition);
-                world = Parent is { } p ? local * p.WorldMatrix : local;
+                world = Parent is { } p ? local * p.WorldMatrixRef : local;
                 dirty = false;
             }
-            return world;
+            return ref world;
         }
     }
 

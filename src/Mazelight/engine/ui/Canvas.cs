@@ -11,12 +11,36 @@ public enum CanvasMode { Screen, World }
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasMode Mode { get; set; } = CanvasMode.Screen;
+    CanvasMode mode = CanvasMode.Screen;
+    int sortOrder;
+
+    /// <summary>Changes whenever any canvas's mode or sort order does, so the set's readers sort only then.</summary>
+    internal static int OrderVersion { get; private set; }
+
+    public CanvasMode Mode
+    {
+        get => mode;
+        set
+        {
+            if (mode == value) return;
+            mode = value;
+            OrderVersion++;
+        }
+    }
     public float ReferenceWidth { get; set; } = 1280f;
     public float ReferenceHeight { get; set; } = 720f;
 
     /// <summary>Higher draws on top and gets presses first.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            if (sortOrder == value) return;
+            sortOrder = value;
+            OrderVersion++;
+        }
+    }
 
     /// <summary>World canvas: its size in world units.</summary>
     public Vector2 WorldSize { get; set; } = Vector2.One;

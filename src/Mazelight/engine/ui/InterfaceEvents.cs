@@ -139,6 +139,7 @@ public sealed class InterfaceEvents
     }
 
     int sortedVersion = -1;
+    int sortedOrderVersion = -1;
 
     static int CompareCanvases(Canvas a, Canvas b)
     {
@@ -156,12 +157,8 @@ public sealed class InterfaceEvents
             for (var i = 0; i < canvases.Count; i++) order.Add(canvases[i]);
             sortedVersion = canvases.Version;
         }
-        else
-        {
-            var sorted = true;
-            for (var i = 1; i < order.Count && sorted; i++) sorted = CompareCanvases(order[i - 1], order[i]) <= 0;
-            if (sorted) return;
-        }
+        else if (Canvas.OrderVersion == sortedOrderVersion) return;
+        sortedOrderVersion = Canvas.OrderVersion;
         order.Sort(static (a, b) => CompareCanvases(a, b));
     }
 
@@ -171,7 +168,7 @@ public sealed class InterfaceEvents
     /// </summary>
     static bool NearCanvas(Canvas canvas, in Ray ray, float nearest)
     {
-        var m = canvas.Transform.WorldMatrix;
+        ref readonly var m = ref canvas.Owner.Transform.WorldMatrixRef;
         var centre = m.Translation;
         var up = new Vector3(m.M21, m.M22, m.M23);
         var denom = Vector3.Dot(up, ray.Direction);

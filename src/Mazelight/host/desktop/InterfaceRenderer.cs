@@ -26,6 +26,7 @@ internal sealed class InterfaceRenderer
     readonly List<Canvas> order = new();
     readonly Dictionary<Text, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     int screenHeight;
+    int listedVersion = -1, listedOrderVersion = -1;
 
     public InterfaceRenderer(GpuResources gpu, FontCache fonts)
     {
@@ -36,11 +37,19 @@ internal sealed class InterfaceRenderer
     public void Draw(World world)
     {
         screenHeight = world.ScreenHeight;
-        order.Clear();
-        for (var i = 0; i < world.Canvases.Count; i++)
-            if (world.Canvases[i].Mode == CanvasMode.Screen && world.Canvases[i].IsActiveAndEnabled) order.Add(world.Canvases[i]);
-        order.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        foreach (var canvas in order) DrawNode(canvas, canvas.Owner, canvas.Scale);
+        // The set holds a board's world canvases too: look through it only when it or an order changed.
+        var canvases = world.Canvases;
+        if (canvases.Version != listedVersion || Canvas.OrderVersion != listedOrderVersion)
+        {
+            order.Clear();
+            for (var i = 0; i < canvases.Count; i++)
+                if (canvases[i].Mode == CanvasMode.Screen) order.Add(canvases[i]);
+            order.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+            listedVersion = canvases.Version;
+            listedOrderVersion = Canvas.OrderVersion;
+        }
+        foreach (var canvas in order)
+            if (canvas.IsActiveAndEnabled) DrawNode(canvas, canvas.Owner, canvas.Scale);
         if (layouts.Count > 512) layouts.Clear();
     }
 

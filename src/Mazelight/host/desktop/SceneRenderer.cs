@@ -161,9 +161,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var c = canvases[i];
             if (c.Mode != CanvasMode.World || !c.IsActiveAndEnabled) continue;
-            var (min, max) = (c.Transform.Position - new Vector3(c.WorldSize.X, 0.5f, c.WorldSize.Y),
-                c.Transform.Position + new Vector3(c.WorldSize.X, 0.5f, c.WorldSize.Y));
-            if (InFrustum(min, max)) worldCanvases.Add(c);
+            // A board shows up to 10,000 of these: the test reads the cached matrix in place.
+            ref readonly var m = ref c.Owner.Transform.WorldMatrixRef;
+            var size = c.WorldSize;
+            if (CentredInFrustum(new Vector3(m.M41, m.M42, m.M43), new Vector3(size.X, 0.5f, size.Y))) worldCanvases.Add(c);
         }
         // Lowest sort order first, so an overlay can lie under the controls of another canvas.
         worldCanvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
@@ -173,11 +174,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var c = worldCanvases[i];
             // The canvas's rect maps to the world linearly: its origin and one reference unit along each side.
-            var origin = c.ToWorld(Vector2.Zero);
-            var frame = new CanvasFrame(origin, c.ToWorld(Vector2.UnitX) - origin, c.ToWorld(Vector2.UnitY) - origin, c.Transform.Up * 0.002f);
+            var frame = FrameOf(c);
             DrawWorldNode(frame, c.Owner, 1f);
         }
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The canvas's rect mapped to the world: as <see cref="Canvas.ToWorld"/> does, with one read of the matrix.</summary>
+    static CanvasFrame FrameOf(Canvas c)
+    {
+        ref readonly var m = ref c.Owner.Transform.WorldMatrixRef;
+        var r = c.Rect;
+        var k = 1f / c.UnitsPerWorldUnit;
+        var origin = Vector3.Transform(new Vector3(-r.Width * 0.5f * k, 0, -r.Height * 0.5f * k), m);
+        var perX = new Vector3(m.M11, m.M12, m.M13) * k;
+        var perY = new Vector3(m.M31, m.M32, m.M33) * k;
+        return new CanvasFrame(origin, perX, perY, c.Transform.Up * 0.002f);
     }
 
     readonly record struct CanvasFrame(Vector3 Origin, Vector3 PerX, Vector3 PerY, Vector3 Lift)
@@ -233,6 +245,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         planes[3] = new Vector4(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42);
         planes[4] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         planes[5] = new Vector4(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43);
+    }
+
+    /// <summary>A box given by its centre and half sizes.</summary>
+    bool CentredInFrustum(Vector3 centre, Vector3 half)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, centre) + Vector3.Dot(Vector3.Abs(n), half) + p.W < 0) return false;
+        }
+        return true;
     }
 
     bool InFrustum(Vector3 min, Vector3 max)
