@@ -6,8 +6,12 @@ namespace Mazelight.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    readonly List<SceneObject> children = new();
-    readonly List<Component> components = new();
+    // Made with the first child: most objects of a big scene (a board's tap targets, its pieces) have none.
+    List<SceneObject>? children;
+    // An array of its own rather than a list: one object less for each of a board's 20,000 objects.
+    Component[] components = [];
+    int componentCount;
+    static readonly List<SceneObject> NoChildren = new();
     SceneObject? parent;
     bool activeSelf = true;
     bool activeInHierarchy;
@@ -20,7 +24,7 @@ public sealed class SceneObject
         if (parent != null)
         {
             this.parent = parent;
-            parent.children.Add(this);
+            parent.AddChild(this);
             Scene = parent.Scene;
             activeInHierarchy = parent.activeInHierarchy;
         }
@@ -39,9 +43,13 @@ public sealed class SceneObject
     public World World { get; }
     public Scene? Scene { get; internal set; }
     public SceneObject? Parent => parent;
-    public IReadOnlyList<SceneObject> Children => children;
-    internal List<SceneObject> ChildList => children;
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<SceneObject> Children => children ?? NoChildren;
+    internal List<SceneObject> ChildList => children ?? NoChildren;
+    public ReadOnlySpan<Component> Components => components.AsSpan(0, componentCount);
+
+    // Read afresh at every step of a loop, so a component added meanwhile is seen as a list would show it.
+    internal int ComponentCount => componentCount;
+    internal Component ComponentAt(int index) => components[index];
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
     public bool IsDestroyed { get; internal set; }
@@ -54,14 +62,15 @@ public sealed class SceneObject
     {
         if (component.OwnerOrNull != null) throw new InvalidOperationException("A component belongs to one object.");
         component.Attach(this);
-        components.Add(component);
+        if (componentCount == components.Length) Array.Resize(ref components, Math.Max(4, componentCount * 2));
+        components[componentCount++] = component;
         World.OnComponentAdded(component);
         return component;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < componentCount; i++)
             if (components[i] is T t) return t;
         return null;
     }
@@ -75,7 +84,7 @@ public sealed class SceneObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < componentCount; i++)
             if (components[i] is T t) list.Add(t);
         return list;
     }
@@ -86,9 +95,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        for (var i = 0; i < children.Count; i++)
+        var kids = ChildList;
+        for (var i = 0; i < kids.Count; i++)
         {
-            var found = children[i].GetComponentInChildren<T>(includeInactive);
+            var found = kids[i].GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -104,9 +114,10 @@ public sealed class SceneObject
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < componentCount; i++)
             if (components[i] is T t) list.Add(t);
-        for (var i = 0; i < children.Count; i++) children[i].CollectInChildren(list, includeInactive);
+        var kids = ChildList;
+        for (var i = 0; i < kids.Count; i++) kids[i].CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -135,9 +146,10 @@ public sealed class SceneObject
             }
             return node;
         }
-        for (var i = 0; i < children.Count; i++)
+        var kids = ChildList;
+        for (var i = 0; i < kids.Count; i++)
         {
-            var c = children[i];
+            var c = kids[i];
             if (c.Name == nameOrPath && !c.IsDestroyed) return c;
             var deeper = c.Find(nameOrPath);
             if (deeper != null) return deeper;
@@ -147,8 +159,9 @@ public sealed class SceneObject
 
     public SceneObject? FindChild(string name)
     {
-        for (var i = 0; i < children.Count; i++)
-            if (children[i].Name == name && !children[i].IsDestroyed) return children[i];
+        var kids = ChildList;
+        for (var i = 0; i < kids.Count; i++)
+            if (kids[i].Name == name && !kids[i].IsDestroyed) return kids[i];
         return null;
     }
 
@@ -165,9 +178,10 @@ public sealed class SceneObject
         activeInHierarchy = value;
         if (value) World.OnObjectActivated(this);
         else World.OnObjectDeactivated(this);
-        for (var i = 0; i < children.Count; i++)
+        var kids = ChildList;
+        for (var i = 0; i < kids.Count; i++)
         {
-            var c = children[i];
+            var c = kids[i];
             var childWanted = value && c.activeSelf;
             if (childWanted != c.activeInHierarchy) c.PropagateActive(childWanted);
         }
@@ -182,12 +196,12 @@ public sealed class SceneObject
         // Only a move that keeps its place in the world needs where it is now.
         var worldPos = keepWorldPosition ? Transform.Position : default;
         var worldRot = keepWorldPosition ? Transform.Rotation : default;
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null) parent.children?.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = newParent;
         if (newParent != null)
         {
-            newParent.children.Add(this);
+            newParent.AddChild(this);
             SetSceneRecursive(newParent.Scene);
         }
         else
@@ -210,25 +224,35 @@ public sealed class SceneObject
     public void SetSiblingIndex(int index)
     {
         if (parent == null) return;
-        var list = parent.children;
-        list.Remove(this);
+        var list = parent.ChildList;
+        if (!list.Remove(this)) return;
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        for (var i = 0; i < children.Count; i++) children[i].SetSceneRecursive(scene);
+        var kids = ChildList;
+        for (var i = 0; i < kids.Count; i++) kids[i].SetSceneRecursive(scene);
     }
 
     internal void DetachForDestroy()
     {
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null) parent.children?.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = null;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    // The first child gets a list of its size: a cell holds one until its parts are made.
+    void AddChild(SceneObject child) => (children ??= new List<SceneObject>(1)).Add(child);
+
+    internal void RemoveComponent(Component c)
+    {
+        var i = Array.IndexOf(components, c, 0, componentCount);
+        if (i < 0) return;
+        Array.Copy(components, i + 1, components, i, componentCount - i - 1);
+        components[--componentCount] = null!;
+    }
 
     public override string ToString() => Name;
 }

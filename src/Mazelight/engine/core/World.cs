@@ -209,9 +209,8 @@ public sealed class World
         foreach (var o in batch)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (var i = 0; i < comps.Count; i++)
-                if (!comps[i].Awakened && !comps[i].Destroyed) Wake(comps[i]);
+            for (var i = 0; i < o.ComponentCount; i++)
+                if (!o.ComponentAt(i).Awakened && !o.ComponentAt(i).Destroyed) Wake(o.ComponentAt(i));
         }
         batch.Clear();
         if (batch.Capacity <= 4096) spareBatches.Push(batch);
@@ -280,10 +279,9 @@ public sealed class World
     internal void OnObjectActivated(SceneObject o)
     {
         if (o.InBuild) return;
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; i < o.ComponentCount; i++)
         {
-            var c = comps[i];
+            var c = o.ComponentAt(i);
             if (c.Destroyed) continue;
             if (!c.Awakened) Wake(c);
             else if (c.Enabled && !c.EnableCalled) Enable(c);
@@ -293,9 +291,8 @@ public sealed class World
     internal void OnObjectDeactivated(SceneObject o)
     {
         Routines.StopAllOf(o);
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i].EnableCalled) Disable(comps[i]);
+        for (var i = 0; i < o.ComponentCount; i++)
+            if (o.ComponentAt(i).EnableCalled) Disable(o.ComponentAt(i));
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -371,19 +368,17 @@ public sealed class World
 
     void NotifyDisable(SceneObject o)
     {
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i].EnableCalled) Disable(comps[i]);
+        for (var i = 0; i < o.ComponentCount; i++)
+            if (o.ComponentAt(i).EnableCalled) Disable(o.ComponentAt(i));
         for (var i = 0; i < o.Children.Count; i++) NotifyDisable(o.Children[i]);
     }
 
     void NotifyDestroy(SceneObject o)
     {
         for (var i = o.Children.Count - 1; i >= 0; i--) NotifyDestroy(o.Children[i]);
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; i < o.ComponentCount; i++)
         {
-            var c = comps[i];
+            var c = o.ComponentAt(i);
             if (c.Destroyed) continue;
             if (c.Awakened) Call(c, static x => x.OnDestroy(), "OnDestroy");
             Forget(c);

@@ -58,16 +58,32 @@ public abstract class Selectable : Component
 /// <summary>Runs its actions when pressed and released over it.</summary>
 public sealed class Button : Selectable
 {
-    readonly List<Action> actions = new();
+    // Nearly every button has one action: a list only for the rest (a board makes 10,000 buttons).
+    Action? first;
+    List<Action>? more;
 
-    public void AddListener(Action a) => actions.Add(a);
-    public void RemoveAllListeners() => actions.Clear();
+    public void AddListener(Action a)
+    {
+        if (first == null && (more == null || more.Count == 0)) first = a;
+        else (more ??= new List<Action>()).Add(a);
+    }
+
+    public void RemoveAllListeners()
+    {
+        first = null;
+        more?.Clear();
+    }
 
     /// <summary>Presses the button as the player would (used by keys and tests).</summary>
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
-        foreach (var a in actions.ToArray()) a();
+        // The actions as they are now: one may add or remove listeners.
+        var one = first;
+        var rest = more is { Count: > 0 } ? more.ToArray() : null;
+        one?.Invoke();
+        if (rest != null)
+            foreach (var a in rest) a();
     }
 
     internal override void PointerUp(Vector2 canvasPoint, Rect rect, bool inside)
