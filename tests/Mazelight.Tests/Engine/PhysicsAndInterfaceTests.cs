@@ -104,6 +104,54 @@ public class PhysicsAndInterfaceTests
     }
 
     [Fact]
+    public void A_tap_chooses_the_world_canvas_under_it_after_the_canvases_move_or_grow()
+    {
+        var world = EmptyWorld();
+        var host = new HeadlessHost(world);
+        var cam = new SceneObject("cam");
+        cam.Transform.Position = new Vector3(0, 6, -1);
+        cam.Transform.EulerAngles = new Vector3(70, 0, 0);
+        var camera = cam.AddComponent(new Camera());
+        // A small board of tap targets, one world canvas per cell, as the match lays them.
+        var board = new SceneObject("board");
+        var cells = new Dictionary<string, SceneObject>();
+        var chosen = new List<string>();
+        for (var x = -2; x <= 2; x++)
+            for (var z = 0; z < 5; z++)
+            {
+                var o = new SceneObject($"{x},{z}", board);
+                o.Transform.LocalPosition = new Vector3(x, 0.05f, z);
+                o.AddComponent(new Canvas { Mode = CanvasMode.World });
+                o.AddComponent<RectTransform>().Stretch(7, 7, 7, 7);
+                var image = o.AddComponent(new Image());
+                o.AddComponent(new Button { TargetGraphic = image }).AddListener(() => chosen.Add(o.Name));
+                cells[o.Name] = o;
+            }
+        string? TapAt(float x, float z)
+        {
+            chosen.Clear();
+            var screen = camera.WorldToScreenPoint(new Vector3(x, 0.05f, z));
+            host.Tap(new Vector2(screen.X, screen.Y));
+            return chosen.SingleOrDefault();
+        }
+
+        Assert.Equal("1,2", TapAt(1.2f, 2.3f));
+        Assert.Null(TapAt(1.47f, 2f)); // the gap between two targets
+
+        // What holds the targets moves, and with it every target.
+        board.Transform.Position = new Vector3(2, 0, 0);
+        Assert.Equal("-1,2", TapAt(1.2f, 2.3f));
+        Assert.Equal("2,3", TapAt(4.3f, 3f));
+
+        // One target moves on its own, another grows well past where it reached.
+        cells["0,0"].Transform.LocalPosition = new Vector3(0, 0.05f, -2);
+        Assert.Equal("0,0", TapAt(2f, -2f));
+        Assert.Null(TapAt(5.8f, 3f));
+        cells["2,3"].GetComponent<Canvas>()!.WorldSize = new Vector2(4, 4);
+        Assert.Equal("2,3", TapAt(5.8f, 3f));
+    }
+
+    [Fact]
     public void Canvas_scales_from_the_reference_resolution()
     {
         var world = EmptyWorld();

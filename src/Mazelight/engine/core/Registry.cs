@@ -1,7 +1,7 @@
 namespace Mazelight.Engine;
 
 /// <summary>An unordered set of live components with O(1) add and remove, iterated without allocation.</summary>
-public sealed class Registry<T> where T : class
+public sealed class Registry<T> : IReadOnlyList<T> where T : class
 {
     readonly List<T> items = new();
     readonly Dictionary<T, int> slots = new(ReferenceEqualityComparer.Instance);
@@ -11,6 +11,10 @@ public sealed class Registry<T> where T : class
     /// <summary>Changes with every add and remove, so a reader can keep what it derived from the set.</summary>
     public int Version { get; private set; }
     public T this[int index] => items[index];
+
+    public List<T>.Enumerator GetEnumerator() => items.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => items.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => items.GetEnumerator();
 
     public void Add(T item)
     {

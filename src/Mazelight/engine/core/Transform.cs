@@ -17,6 +17,16 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => this.owner = owner;
 
+    /// <summary>
+    /// Counts changes that reach a watched transform (its own or one above it), so a cache of where such
+    /// objects lie rebuilds only then. A clean transform's parents are clean, so every change that moves it
+    /// finds it clean and is counted.
+    /// </summary>
+    internal static int WatchedMoves { get; private set; }
+
+    /// <summary>Changes to this transform count in <see cref="WatchedMoves"/>.</summary>
+    internal bool Watched { get; set; }
+
     public SceneObject Owner => owner;
     public Transform? Parent => owner.Parent?.Transform;
 
@@ -143,6 +153,7 @@ public sealed class Transform
     {
         if (dirty) return;
         dirty = true;
+        if (Watched) WatchedMoves++;
         var children = owner.ChildList;
         for (var i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }

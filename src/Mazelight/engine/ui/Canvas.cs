@@ -13,6 +13,7 @@ public sealed class Canvas : Component
 {
     CanvasMode mode = CanvasMode.Screen;
     int sortOrder;
+    Vector2 worldSize = Vector2.One;
 
     /// <summary>Changes whenever any canvas's mode or sort order does, so the set's readers sort only then.</summary>
     internal static int OrderVersion { get; private set; }
@@ -42,13 +43,30 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>Changes whenever any canvas's world size does, so a cache of where world canvases lie rebuilds.</summary>
+    internal static int SizeVersion { get; private set; }
+
     /// <summary>World canvas: its size in world units.</summary>
-    public Vector2 WorldSize { get; set; } = Vector2.One;
+    public Vector2 WorldSize
+    {
+        get => worldSize;
+        set
+        {
+            if (worldSize == value) return;
+            worldSize = value;
+            SizeVersion++;
+        }
+    }
 
     /// <summary>World canvas: reference units per world unit.</summary>
     public float UnitsPerWorldUnit { get; set; } = 100f;
 
-    protected internal override void OnEnable() => World.Canvases.Add(this);
+    protected internal override void OnEnable()
+    {
+        Transform.Watched = true;
+        World.Canvases.Add(this);
+    }
+
     protected internal override void OnDisable() => World.Canvases.Remove(this);
 
     /// <summary>Screen pixels per reference unit.</summary>

@@ -11,6 +11,7 @@ public sealed class InterfaceEvents
 {
     readonly World world;
     readonly List<Canvas> order = new();
+    readonly WorldCanvasPlaces places = new();
     Selectable? hovered;
     Selectable? pressed;
     Canvas? pressedCanvas;
@@ -114,25 +115,31 @@ public sealed class InterfaceEvents
         Hit? nearestWorld = null;
         var nearestDistance = float.PositiveInfinity;
         Ray? worldRay = null;
-        for (var i = 0; i < order.Count; i++)
+        var placed = places.Of(order, orderStamp);
+        var cam = world.MainCamera;
+        for (var i = 0; i < placed.Length; i++)
         {
-            var canvas = order[i];
-            if (!canvas.IsActiveAndEnabled) continue;
-            if (canvas.Mode == CanvasMode.Screen)
+            if (placed[i].IsWorld)
             {
-                var p = canvas.FromScreen(screen);
-                var g = HitNode(canvas.Owner, p);
-                if (g != null) return new Hit(g, SelectableOf(g, canvas), canvas, p);
-            }
-            else if (world.MainCamera is { } cam)
-            {
+                if (cam == null) continue;
                 var ray = worldRay ??= cam.ScreenPointToRay(screen);
-                if (!NearCanvas(canvas, ray, nearestDistance)) continue;
+                // Most of a board's canvases are far from the ray: skip them without touching their objects.
+                if (!placed[i].MayBeHit(ray)) continue;
+                var canvas = order[i];
+                if (!canvas.IsActiveAndEnabled || !NearCanvas(canvas, ray, nearestDistance)) continue;
                 if (!canvas.RayToCanvas(ray, out var p, out var distance) || distance >= nearestDistance) continue;
                 var g = HitNode(canvas.Owner, p);
                 if (g == null) continue;
                 nearestDistance = distance;
                 nearestWorld = new Hit(g, SelectableOf(g, canvas), canvas, p);
+            }
+            else
+            {
+                var canvas = order[i];
+                if (!canvas.IsActiveAndEnabled) continue;
+                var p = canvas.FromScreen(screen);
+                var g = HitNode(canvas.Owner, p);
+                if (g != null) return new Hit(g, SelectableOf(g, canvas), canvas, p);
             }
         }
         return nearestWorld;
@@ -140,6 +147,8 @@ public sealed class InterfaceEvents
 
     int sortedVersion = -1;
     int sortedOrderVersion = -1;
+    // Changes whenever the order list does, for the places kept alongside it.
+    int orderStamp;
 
     static int CompareCanvases(Canvas a, Canvas b)
     {
@@ -158,6 +167,7 @@ public sealed class InterfaceEvents
             sortedVersion = canvases.Version;
         }
         else if (Canvas.OrderVersion == sortedOrderVersion) return;
+        orderStamp++;
         sortedOrderVersion = Canvas.OrderVersion;
         order.Sort(static (a, b) => CompareCanvases(a, b));
     }
@@ -177,8 +187,7 @@ public sealed class InterfaceEvents
         if (t < 0 || t >= nearest) return false;
         var sx = new Vector3(m.M11, m.M12, m.M13).Length() * canvas.WorldSize.X;
         var sz = new Vector3(m.M31, m.M32, m.M33).Length() * canvas.WorldSize.Y;
-        var reach = 0.5625f * (sx * sx + sz * sz); // (1.5 × half the diagonal)²
-        return Vector3.DistanceSquared(ray.GetPoint(t), centre) <= reach;
+        return Vector3.DistanceSquared(ray.GetPoint(t), centre) <= WorldCanvasPlaces.Place.ReachOf(sx, sz);
     }
 
     bool ToCanvas(Canvas canvas, Vector2 screen, out Vector2 point)

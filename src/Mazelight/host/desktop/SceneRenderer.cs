@@ -51,6 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly int uvOffsetLoc;
     readonly List<(float distance, MeshRenderer renderer)> transparent = new();
     readonly List<Canvas> worldCanvases = new();
+    readonly WorldCanvasPlaces places = new();
     readonly Vector4[] planes = new Vector4[6];
     readonly Texture2D white;
 
@@ -157,14 +158,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var canvases = world.Canvases;
         worldCanvases.Clear();
-        for (var i = 0; i < canvases.Count; i++)
+        // A board shows up to 10,000 of these: the test reads their places, not their objects.
+        var placed = places.Of(canvases, canvases.Version);
+        for (var i = 0; i < placed.Length; i++)
         {
+            ref readonly var p = ref placed[i];
+            if (!p.IsWorld || !CentredInFrustum(p.Centre, new Vector3(p.Size.X, 0.5f, p.Size.Y))) continue;
             var c = canvases[i];
-            if (c.Mode != CanvasMode.World || !c.IsActiveAndEnabled) continue;
-            // A board shows up to 10,000 of these: the test reads the cached matrix in place.
-            ref readonly var m = ref c.Owner.Transform.WorldMatrixRef;
-            var size = c.WorldSize;
-            if (CentredInFrustum(new Vector3(m.M41, m.M42, m.M43), new Vector3(size.X, 0.5f, size.Y))) worldCanvases.Add(c);
+            if (c.IsActiveAndEnabled) worldCanvases.Add(c);
         }
         // Lowest sort order first, so an overlay can lie under the controls of another canvas.
         worldCanvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
