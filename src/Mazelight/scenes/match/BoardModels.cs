@@ -131,7 +131,10 @@ internal static class BoardModels
     }
 
     // The floor's top faces lit by the board's light, as the baked meshes are.
-    static Color Shaded(Color c, float k) => new MeshBuilder { Light = Light }.Shade(c.Scale(k), Vector3.UnitY);
+    static Color Shaded(Color c, float k) => FloorLight.Shade(c.Scale(k), Vector3.UnitY);
+
+    // Shared, not made per texel: a 100 × 100 board paints about a million floor texels at its first frame.
+    static readonly MeshBuilder FloorLight = new() { Light = Light };
 
     /// <summary>One flat quad over a region of cells, its first cell's corner at the origin, showing its picture.</summary>
     public static Mesh FloorQuad(int width, int depth)
