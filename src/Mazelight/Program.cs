@@ -98,7 +98,8 @@ public static class Program
         match?.Apply();
         var host = new DesktopHost(world, new DesktopOptions(screenshot, frames));
         var code = host.Run(firstScene);
-        if (match is { BenchFps: true }) Log.Debug($"Average frames per second: {host.AverageFps:F1}");
+        if (match is { BenchFps: true })
+            Log.Debug($"Average frames per second: {host.AverageFps:F1} (after the first {DesktopHost.WarmUpFrames} frames: {host.SteadyFps:F1})");
         return code;
     }
 

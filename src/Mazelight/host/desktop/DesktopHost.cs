@@ -25,6 +25,11 @@ public sealed class DesktopHost
     /// <summary>Frames drawn per second over the run, for the benchmark tools.</summary>
     public double AverageFps { get; private set; }
 
+    /// <summary>Frames per second after the first <see cref="WarmUpFrames"/>, which carry a scene's start (a board is built and uploaded then).</summary>
+    public double SteadyFps { get; private set; }
+
+    public const int WarmUpFrames = 30;
+
     public static EngineFont DefaultFont()
     {
         string[] candidates =
@@ -64,6 +69,7 @@ public sealed class DesktopHost
 
         var frames = 0;
         var loop = Stopwatch.StartNew();
+        var warmedUpAt = TimeSpan.Zero;
         var firstFrameLogged = false;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
@@ -92,6 +98,7 @@ public sealed class DesktopHost
                 break;
             }
             Raylib.EndDrawing();
+            if (frames == WarmUpFrames) warmedUpAt = loop.Elapsed;
             if (!firstFrameLogged)
             {
                 firstFrameLogged = true;
@@ -100,6 +107,7 @@ public sealed class DesktopHost
             }
         }
         AverageFps = frames / Math.Max(1e-6, loop.Elapsed.TotalSeconds);
+        SteadyFps = frames > WarmUpFrames ? (frames - WarmUpFrames) / Math.Max(1e-6, (loop.Elapsed - warmedUpAt).TotalSeconds) : AverageFps;
 
         if (!screenshot)
         {
