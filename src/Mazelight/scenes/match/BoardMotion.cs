@@ -57,32 +57,6 @@ public sealed class Hover : Component
     }
 }
 
-/// <summary>The ghost drifts: it floats up and down, sways, and its hem flaps ripple round it.</summary>
-public sealed class GhostDrift : Component
-{
-    public SceneObject[] Flaps { get; set; } = [];
-    Quaternion[] flapRest = [];
-
-    protected internal override void Start()
-    {
-        flapRest = new Quaternion[Flaps.Length];
-        for (var i = 0; i < Flaps.Length; i++) flapRest[i] = Flaps[i].Transform.LocalRotation;
-    }
-
-    protected internal override void Update()
-    {
-        var t = GameTime.Time;
-        Transform.LocalPosition = new Vector3(0, 0.12f + 0.05f * MathF.Sin(t * 1.7f), 0);
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.06f * MathF.Sin(t * 1.1f)) *
-                                  Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.04f * MathF.Sin(t * 0.9f + 1f));
-        for (var i = 0; i < Flaps.Length; i++)
-        {
-            var wave = 0.35f * MathF.Sin(t * 4f + i * 1.1f);
-            Flaps[i].Transform.LocalRotation = flapRest[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f + wave);
-        }
-    }
-}
-
 /// <summary>Grows and fades a hint in a slow beat, inviting a tap.</summary>
 public sealed class Pulse : Component
 {

@@ -50,27 +50,6 @@ public static class MatchEffects
         StartSize = 0.05f, EndSize = 0.015f,
     }, 0.05f);
 
-    public static readonly Template Sparks = Burst("Sparks", () => new ParticleEffect
-    {
-        Burst = 30, Duration = 0.2f, Lifetime = 0.5f, Speed = 1.6f, Spread = 1f, Gravity = new Vector3(0, -1f, 0),
-        StartColor = Color.Hex("#BFE8FF"), EndColor = Color.Hex("#4FC3A1", 0f), StartSize = 0.04f, EndSize = 0.01f,
-    });
-
-    public static readonly Template MageGlow = Burst("MageGlow", () => new ParticleEffect
-    {
-        Burst = 30, Duration = 0.8f, RatePerSecond = 25, Lifetime = 0.9f, Speed = 0.4f, Spread = 1f, Gravity = new Vector3(0, 0.4f, 0),
-        EmitBox = new Vector3(0.4f, 0.1f, 0.4f), StartColor = Color.Hex("#C9A8F5"), EndColor = Color.Hex("#8A5CC7", 0f),
-        StartSize = 0.05f, EndSize = 0.015f,
-    });
-
-    /// <summary>The thief's warning: a ring of teal sparks low around the hero.</summary>
-    public static readonly Template Sense = Burst("Sense", () => new ParticleEffect
-    {
-        Burst = 40, Duration = 0.3f, Lifetime = 0.9f, Speed = 0.9f, Spread = 1f, Gravity = Vector3.Zero, Drag = 2.5f,
-        EmitBox = new Vector3(0.1f, 0.02f, 0.1f), StartColor = Color.Hex("#4FC3A1"), EndColor = Color.Hex("#2F7F7A", 0f),
-        StartSize = 0.04f, EndSize = 0.02f,
-    }, 0.08f);
-
     /// <summary>Stone dust falling off a bumped wall.</summary>
     public static ParticleEffect Dust() => new()
     {

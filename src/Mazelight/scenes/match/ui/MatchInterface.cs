@@ -12,8 +12,8 @@ namespace Mazelight.Scenes.Match.Ui;
 /// <summary>
 /// The heroes and the interface of a match: the hero objects with their models and home markers, the
 /// status line and step counter, the hero panels with step slider, dark bar and badges, the ghost's
-/// portrait, the end-turn button, the tutorial panels over their shared dim background, the dialog,
-/// the hero information panel and the result panel. Everything is laid out in the 1280 × 720
+/// portrait, the end-turn button, the tutorial panels over their shared dim background, the dialog
+/// and the hero information panel. Everything is laid out in the 1280 × 720
 /// reference units and anchored to the screen's edges, so it reads at any window size.
 /// </summary>
 public static class MatchInterface
@@ -400,23 +400,6 @@ public static class MatchInterface
         close.RemoveAllListeners();
         Localized(close, "ui_ok");
         return panel;
-    }
-
-    static SceneObject ResultPanel(SceneObject canvas)
-    {
-        var holder = new SceneObject("EndScreen", canvas);
-        holder.AddComponent<RectTransform>().Stretch();
-        UiFactory.Dim("Dim", holder, 0.6f);
-        var panel = UiFactory.Panel("ResultPanel", holder, new Vector2(0.5f, 0.5f), new Vector2(520, 300));
-        panel.AddComponent<PopIn>();
-        var result = holder.AddComponent(new MatchResultPanel());
-        result.titleText = UiFactory.Label("Title", panel, "", new Vector2(0.5f, 1), new Vector2(460, 64), 44, offset: new Vector2(0, -34));
-        result.scoreLabel = UiFactory.Label("ScoreLabel", panel, "", new Vector2(0.5f, 0.5f), new Vector2(460, 36), UiFactory.BodySize,
-            color: UiFactory.SecondaryText, offset: new Vector2(0, 10));
-        result.scoreText = UiFactory.Label("Score", panel, "", new Vector2(0.5f, 0.5f), new Vector2(460, 60), 48, color: UiFactory.Gold,
-            offset: new Vector2(0, -40));
-        holder.SetActive(false);
-        return holder;
     }
 
     // Static texts follow the language: translated when shown and again when it changes.
