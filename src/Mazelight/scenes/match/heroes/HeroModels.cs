@@ -65,7 +65,8 @@ public static class HeroModels
         lock (gate)
         {
             if (meshes.TryGetValue(name, out var m)) return m;
-            var b = new MeshBuilder();
+            // The board's light, so heroes are shaded like the walls around them.
+            var b = new MeshBuilder { Light = BoardModels.Light };
             build(b);
             m = b.ToMesh("hero-" + name);
             meshes[name] = m;
