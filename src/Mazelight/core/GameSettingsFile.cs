@@ -151,9 +151,7 @@ public static class GameSettingsFile
             _ => GameController.GameMode.Easy,
         };
         var size = s.Int("tileCount", MinBoardSize, MaxBoardSize);
-        var innerWalls = (size - 1) * (size - 1);
-        var remove = s.Int("removeWallsCount", 0, Math.Min(100, innerWalls),
-            innerWalls < 100 ? $"a {size} × {size} maze keeps only {innerWalls} inner walls" : null);
+        var remove = RemovedWalls(s, size);
         int Count(string name) => s.Int(name, 0, 100);
         return new LevelSettings(mode, remove, size, Count("trapsCount"), Count("portalCount"), Count("poisonCount"),
             Count("webCount"), Count("pikeCount"), Count("scrollCount"), Count("torchCount"), Count("potionCount"),
@@ -169,12 +167,17 @@ public static class GameSettingsFile
     {
         s.Only("removeWallsCount", "tileCount", "trapsCount", "bonusesCount", "coinsReward", "energyCost", "experienceOnWin", "experienceOnLoss");
         var size = s.Int("tileCount", MinBoardSize, MaxBoardSize);
-        // The maze leaves (size − 1)² inner walls; removing more is impossible.
-        var innerWalls = (size - 1) * (size - 1);
-        var remove = s.Int("removeWallsCount", 0, Math.Min(100, innerWalls),
-            innerWalls < 100 ? $"a {size} × {size} maze keeps only {innerWalls} inner walls" : null);
+        var remove = RemovedWalls(s, size);
         return new DifficultySettings(remove, size, s.Int("trapsCount", 0, 100), s.Int("bonusesCount", 0, 100),
             s.Int("coinsReward", 0, 100), s.Int("energyCost", 0, 100), s.Int("experienceOnWin", 0, 1000), s.Int("experienceOnLoss", 0, 1000));
+    }
+
+    // The maze leaves (size − 1)² inner walls; removing more is impossible.
+    static int RemovedWalls(Section s, int size)
+    {
+        var innerWalls = (size - 1) * (size - 1);
+        return s.Int("removeWallsCount", 0, Math.Min(100, innerWalls),
+            innerWalls < 100 ? $"a {size} × {size} maze keeps only {innerWalls} inner walls" : null);
     }
 
     static HeroClassSettings HeroClass(Section s, (int Min, int Max)? ability)
