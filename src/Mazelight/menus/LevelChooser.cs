@@ -52,6 +52,12 @@ public sealed class LevelChooser : Component
         }
     }
 
+    public void CloseButton()
+    {
+        AudioManager.Instance?.PlayButtonClick();
+        Owner.SetActive(false);
+    }
+
     System.Collections.IEnumerator LoadMatch()
     {
         var load = World.LoadSceneAsync(SceneNames.PresceneLoader);

@@ -46,7 +46,12 @@ public static class MainMenuScene
         });
         Localize(options, "ui_options");
         // Last, so a message opens over every panel.
-        canvas.AddComponent<MenuDialog>().dialogPanel = DialogPanel.Build(canvas);
+        var dialog = DialogPanel.Build(canvas);
+        canvas.AddComponent<MenuDialog>().dialogPanel = dialog;
+        var back = canvas.AddComponent<MenuBackKey>();
+        back.Add(dialog, dialog.GetComponent<Mazelight.Match.Heroes.Panels.DialogManager>()!.ConfirmButton);
+        back.Add(optionsPanel.Owner, optionsPanel.CloseButton);
+        back.Add(levelList.Owner, levelList.CloseButton);
     }
 
     static void Localize(Button button, string key)

@@ -129,6 +129,19 @@ public sealed class LevelListTests : IDisposable
         Assert.Equal("OK", dialog.buttonText!.Value);
     }
 
+    [Fact]
+    public void Esc_closes_the_panel_in_front_first()
+    {
+        var list = Chooser.Owner;
+        Card(8).ghostSpeedButton!.GetComponent<Button>()!.Click();
+        var dialog = world.FindComponents<DialogManager>(includeInactive: true).Single().Owner;
+        host.PressKey(Key.Escape);
+        Assert.Equal((false, true), (dialog.ActiveSelf, list.ActiveSelf));
+        host.PressKey(Key.Escape);
+        Assert.False(list.ActiveSelf);
+        Assert.True(world.Find("PlayButton")!.ActiveInHierarchy);
+    }
+
     public void Dispose()
     {
         Analytics.Use(null);

@@ -42,11 +42,8 @@ public static class LevelListPanel
             chooser.startButtons.Add(Card(content, levels[i], place).Owner);
         }
 
-        var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0), new Vector2(240, 54), () =>
-        {
-            Presentation.Audio.AudioManager.Instance?.PlayButtonClick();
-            root.SetActive(false);
-        }, new Vector2(0, 14));
+        var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0), new Vector2(240, 54), chooser.CloseButton,
+            new Vector2(0, 14));
         LocalizedText.On(close.Owner.Find("Label")!.GetComponent<Text>()!, "ui_close");
 
         var busy = ActivitySpinner.Build("LoadLevelActivityIndicator", window, new Vector2(1, 0), 44);
