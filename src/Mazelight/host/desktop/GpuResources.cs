@@ -17,6 +17,7 @@ internal sealed unsafe class GpuResources : IDisposable
     sealed class GpuTexture
     {
         public Texture2D Texture;
+        public Rectangle Visible;
     }
 
     readonly List<GpuMesh> meshes = new();
@@ -49,16 +50,27 @@ internal sealed unsafe class GpuResources : IDisposable
         return rm;
     }
 
-    public Texture2D Get(EngineTexture t)
+    public Texture2D Get(EngineTexture t) => Upload(t).Texture;
+
+    /// <summary>The texture and the box of it, in 0–1 coordinates with v down, outside which it is fully transparent.</summary>
+    public Texture2D Get(EngineTexture t, out Rectangle visible)
+    {
+        var g = Upload(t);
+        visible = g.Visible;
+        return g.Texture;
+    }
+
+    GpuTexture Upload(EngineTexture t)
     {
         if (t.HostHandle is GpuTexture g)
         {
             if (t.HostVersion != t.Version)
             {
                 Raylib.UpdateTexture(g.Texture, t.Pixels);
+                g.Visible = VisibleOf(t);
                 t.HostVersion = t.Version;
             }
-            return g.Texture;
+            return g;
         }
         Texture2D tex;
         fixed (byte* p = t.Pixels)
@@ -75,11 +87,17 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        var handle = new GpuTexture { Texture = tex };
+        var handle = new GpuTexture { Texture = tex, Visible = VisibleOf(t) };
         textures.Add(handle);
         t.HostHandle = handle;
         t.HostVersion = t.Version;
-        return tex;
+        return handle;
+    }
+
+    static Rectangle VisibleOf(EngineTexture t)
+    {
+        var (x, y, w, h) = t.VisibleBounds();
+        return new Rectangle(x / (float)t.Width, y / (float)t.Height, w / (float)t.Width, h / (float)t.Height);
     }
 
     public void Dispose()

@@ -178,6 +178,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var frame = FrameOf(c);
             DrawWorldNode(frame, c.Owner, 1f);
         }
+        Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -207,30 +208,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (color.A > 0)
             {
                 var r = rt.Rect;
-                var tex = img.Picture != null ? gpu.Get(img.Picture) : white;
-                var a = frame.At(r.X, r.Y, lift);
-                var b = frame.At(r.XMax, r.Y, lift);
-                var c = frame.At(r.XMax, r.YMax, lift);
-                var d = frame.At(r.X, r.YMax, lift);
-                Rlgl.SetTexture(tex.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                Rlgl.Normal3f(0, 1, 0);
-                Quad(a, b, c, d);
-                Rlgl.End();
-                Rlgl.SetTexture(0);
+                var vis = new Rectangle(0, 0, 1, 1);
+                var tex = img.Picture != null ? gpu.Get(img.Picture, out vis) : white;
+                // Only the picture's visible box: llvmpipe pays for every covered pixel, seen or not.
+                // One box, not several: each more quad costs more on the main thread than its pixels save.
+                if (vis.Width > 0 && vis.Height > 0)
+                {
+                    float u0 = vis.X, u1 = vis.X + vis.Width, v0 = vis.Y, v1 = vis.Y + vis.Height;
+                    var x0 = r.X + r.Width * u0;
+                    var x1 = r.X + r.Width * u1;
+                    var yBottom = r.Y + r.Height * (1 - v1);
+                    var yTop = r.Y + r.Height * (1 - v0);
+                    Rlgl.SetTexture(tex.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                    Rlgl.Normal3f(0, 1, 0);
+                    Vertex(frame.At(x0, yBottom, lift), u0, v1);
+                    Vertex(frame.At(x1, yBottom, lift), u1, v1);
+                    Vertex(frame.At(x1, yTop, lift), u1, v0);
+                    Vertex(frame.At(x0, yTop, lift), u0, v0);
+                    Rlgl.End();
+                }
             }
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) DrawWorldNode(frame, children[i], lift + 1f);
     }
 
-    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    static void Vertex(Vector3 p, float u, float v)
     {
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     void BuildFrustum(Engine.Camera cam, World world)
