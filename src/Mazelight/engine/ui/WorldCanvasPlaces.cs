@@ -45,9 +45,40 @@ internal sealed class WorldCanvasPlaces
         }
     }
 
+    /// <summary>
+    /// The world places of <see cref="GroupSize"/> neighbours in the list: the box round their centres and
+    /// their largest size. A board lists its cells row by row, so one box test passes over many cells out of view.
+    /// </summary>
+    public readonly struct Group
+    {
+        public readonly Vector3 Min, Max;
+        public readonly Vector2 MaxSize;
+
+        public Group(ReadOnlySpan<Place> members)
+        {
+            Min = new Vector3(float.MaxValue);
+            Max = new Vector3(float.MinValue);
+            foreach (ref readonly var p in members)
+            {
+                if (!p.IsWorld) continue;
+                Min = Vector3.Min(Min, p.Centre);
+                Max = Vector3.Max(Max, p.Centre);
+                MaxSize = Vector2.Max(MaxSize, p.Size);
+            }
+        }
+
+        public bool IsEmpty => Min.X > Max.X;
+    }
+
+    public const int GroupSize = 32;
+
     Place[] places = [];
+    Group[] groups = [];
     int count = -1;
     int listVersion, moves, sizes, orders;
+
+    /// <summary>The groups of the places <see cref="Of"/> last gave: group g holds places g × <see cref="GroupSize"/> onwards.</summary>
+    public ReadOnlyMemory<Group> Groups { get; private set; }
 
     /// <param name="listVersion">Changes whenever the list does.</param>
     public ReadOnlySpan<Place> Of(IReadOnlyList<Canvas> canvases, int listVersion)
@@ -58,6 +89,11 @@ internal sealed class WorldCanvasPlaces
             count = canvases.Count;
             if (places.Length < count) places = new Place[Math.Max(count, places.Length * 2)];
             for (var i = 0; i < count; i++) places[i] = new Place(canvases[i]);
+            var groupCount = (count + GroupSize - 1) / GroupSize;
+            if (groups.Length < groupCount) groups = new Group[Math.Max(groupCount, groups.Length * 2)];
+            for (var g = 0; g < groupCount; g++)
+                groups[g] = new Group(places.AsSpan(g * GroupSize, Math.Min(GroupSize, count - g * GroupSize)));
+            Groups = groups.AsMemory(0, groupCount);
             this.listVersion = listVersion;
             moves = Transform.WatchedMoves;
             sizes = Canvas.SizeVersion;

@@ -160,12 +160,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         worldCanvases.Clear();
         // A board shows up to 10,000 of these: the test reads their places, not their objects.
         var placed = places.Of(canvases, canvases.Version);
-        for (var i = 0; i < placed.Length; i++)
+        var groups = places.Groups.Span;
+        for (var g = 0; g < groups.Length; g++)
         {
-            ref readonly var p = ref placed[i];
-            if (!p.IsWorld || !CentredInFrustum(p.Centre, new Vector3(p.Size.X, 0.5f, p.Size.Y))) continue;
-            var c = canvases[i];
-            if (c.IsActiveAndEnabled) worldCanvases.Add(c);
+            // The group's box (a little grown for rounding) holds each member's box: a group out of view has no member in view.
+            ref readonly var group = ref groups[g];
+            if (group.IsEmpty) continue;
+            var spread = (group.Max - group.Min) * 0.5f + new Vector3(group.MaxSize.X, 0.5f, group.MaxSize.Y) + new Vector3(0.01f);
+            if (!CentredInFrustum((group.Min + group.Max) * 0.5f, spread)) continue;
+            var end = Math.Min(placed.Length, (g + 1) * WorldCanvasPlaces.GroupSize);
+            for (var i = g * WorldCanvasPlaces.GroupSize; i < end; i++)
+            {
+                ref readonly var p = ref placed[i];
+                if (!p.IsWorld || !CentredInFrustum(p.Centre, new Vector3(p.Size.X, 0.5f, p.Size.Y))) continue;
+                var c = canvases[i];
+                if (c.IsActiveAndEnabled) worldCanvases.Add(c);
+            }
         }
         // Lowest sort order first, so an overlay can lie under the controls of another canvas.
         worldCanvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
