@@ -61,22 +61,17 @@ public static class MainMenuScene
     }
 
     /// <summary>Opens the level list of the current main menu, as Play does after the tutorial; false when there is none.</summary>
-    public static bool OpenLevelList(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var list = world.FindComponents<LevelChooser>(includeInactive: true).FirstOrDefault();
-        if (list == null) return false;
-        list.Owner.SetActive(true);
-        return true;
-    }
+    public static bool OpenLevelList(World world) => OpenPanelOf<LevelChooser>(world);
 
     /// <summary>Opens the options panel of the current main menu, as its button does; false when there is none.</summary>
-    public static bool OpenOptions(World world)
+    public static bool OpenOptions(World world) => OpenPanelOf<OptionsManager>(world);
+
+    static bool OpenPanelOf<T>(World world) where T : Component
     {
         ArgumentNullException.ThrowIfNull(world);
-        var options = world.FindComponents<OptionsManager>(includeInactive: true).FirstOrDefault();
-        if (options == null) return false;
-        options.Owner.SetActive(true);
+        var panel = world.FindComponents<T>(includeInactive: true).FirstOrDefault();
+        if (panel == null) return false;
+        panel.Owner.SetActive(true);
         return true;
     }
 }
