@@ -46,8 +46,6 @@ public static class MainMenuScene
         var dialog = DialogPanel.Build(canvas);
         canvas.AddComponent<MenuDialog>().dialogPanel = dialog;
         menu.dialogPanel = dialog;
-        var confirm = dialog.GetComponent<DialogManager>()!;
-        Scope(dialog, confirm.ConfirmButton, dialog.Find("DialogPanel/ConfirmButton")?.GetComponent<Button>());
         quit.SetSiblingIndex(canvas.Children.Count - 1);
     }
 
@@ -80,7 +78,7 @@ public static class MainMenuScene
         SceneObject Side(string name, string key, float x, float y, Action onClick)
         {
             var b = UiFactory.Button(name, canvas, "", new Vector2(x < 0.5f ? 0 : 1, 0), new Vector2(210, 56), onClick,
-                new Vector2(x < 0.5f ? 140 : -140, y));
+                new Vector2(x < 0.5f ? 40 : -40, y));
             Localize(b, key);
             return b.Owner;
         }
