@@ -118,6 +118,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         OfferRating();
         if (TAGsManager.Instance is { } tags && !tags.ShouldShowRateButton) rateButton?.SetActive(false);
         if (ADsManager.Instance is { } ads && ads.RewardedVideoLoaded(RewardType.coins)) ShowVideoButtons();
+        Log.Debug("Main menu ready.");
     }
 
     void TutorialStages()
