@@ -342,7 +342,8 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         }
         startGamePanel?.SetActive(true);
         StartGamePanelOpened?.Invoke();
-        if (!Prefs.HasKey(StartGameTutorialKey))
+        // The start-panel tutorial points at the heal-potion toggle; a panel without one has nothing to teach.
+        if (!Prefs.HasKey(StartGameTutorialKey) && healPotionToggleHolder != null)
         {
             infoPanel?.SetActive(true);
             startGameInfoPanel?.SetActive(true);

@@ -99,10 +99,10 @@ public static class MainMenuScene
         var holder = new SceneObject("QuitDialog", canvas);
         holder.AddComponent<RectTransform>().Stretch();
         UiFactory.Dim("Dim", holder, 0.6f);
-        var window = UiFactory.Window("Window", holder, new Vector2(0.5f, 0.5f), new Vector2(520, 220));
+        var window = UiFactory.Window("Window", holder, new Vector2(0.5f, 0.5f), new Vector2(520, 260));
         window.AddComponent<PopIn>();
         LocalizedText.On(UiFactory.Label("Question", window, "", new Vector2(0.5f, 1), new Vector2(480, 80), UiFactory.HeadingSize - 6,
-            offset: new Vector2(0, -56)), "ui_quit_question");
+            offset: new Vector2(0, -50)), "ui_quit_question");
         var yes = UiFactory.Button("QuitButton", window, "", new Vector2(0.5f, 0), new Vector2(200, 56), world.Quit,
             new Vector2(-115, 40), Color.Hex("#6B2F2F"));
         Localize(yes, "ui_quit");
