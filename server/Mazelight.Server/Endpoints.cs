@@ -10,6 +10,7 @@ internal static class Endpoints
         var settings = app.Services.GetRequiredService<ServerSettings>();
         var service = app.Services.GetRequiredService<LeaderboardService>();
         var config = app.Services.GetRequiredService<RemoteConfigDocument>();
+        var limits = app.Services.GetRequiredService<RequestLimits>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Mazelight.Server.Leaderboard");
         var json = LeaderboardJson.Default;
         var maxBody = settings.MaxBodyBytes;
@@ -35,6 +36,12 @@ internal static class Endpoints
                 return error!;
             }
 
+            // Per account as well as per address: guesses spread over many addresses still share one budget.
+            if (UserNames.Check(body.UserName, out var userName) is null)
+            {
+                limits.TakeAccountLogin(UserNames.Key(userName));
+            }
+
             try
             {
                 var result = await service.LoginWithPasswordAsync(body.UserName!, body.Password!, body.TitleId!, request.HttpContext.RequestAborted);
@@ -52,7 +59,7 @@ internal static class Endpoints
         app.MapPost("/player/display-name", (HttpRequest request) => Replies.RunAsync(async () =>
         {
             // The token is checked before the body so an anonymous caller learns nothing about the rules.
-            var player = await service.AuthenticateAsync(Replies.BearerToken(request), request.HttpContext.RequestAborted);
+            var player = await AuthenticateAsync(request);
             var (body, error) = await Replies.ReadJsonAsync(request, json.DisplayNameRequest, maxBody);
             if (body is null)
             {
@@ -65,7 +72,7 @@ internal static class Endpoints
 
         app.MapPost("/statistics", (HttpRequest request) => Replies.RunAsync(async () =>
         {
-            var player = await service.AuthenticateAsync(Replies.BearerToken(request), request.HttpContext.RequestAborted);
+            var player = await AuthenticateAsync(request);
             var (body, error) = await Replies.ReadJsonAsync(request, json.StatisticUpdateRequest, maxBody);
             if (body is null)
             {
@@ -83,7 +90,7 @@ internal static class Endpoints
 
         app.MapGet("/leaderboard/around", (HttpRequest request) => Replies.RunAsync(async () =>
         {
-            var player = await service.AuthenticateAsync(Replies.BearerToken(request), request.HttpContext.RequestAborted);
+            var player = await AuthenticateAsync(request);
             var max = LeaderboardService.MaxResults;
             if (request.Query["max"] is { Count: > 0 } maxText
                 && !int.TryParse(maxText.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out max))
@@ -94,6 +101,10 @@ internal static class Endpoints
             var rows = await service.GetLeaderboardAroundAsync(player, request.Query["name"].ToString(), max, request.HttpContext.RequestAborted);
             return Results.Json(rows, json.IReadOnlyListLeaderboardRow);
         })).RequireRateLimiting(ServerApp.PlayerPolicy);
+
+        // A token this server does not remember costs a store lookup; those are limited per address first.
+        Task<PlayerSession> AuthenticateAsync(HttpRequest request) => service.AuthenticateAsync(Replies.BearerToken(request),
+            () => limits.TakeTokenLookup(request.HttpContext.Connection.RemoteIpAddress), request.HttpContext.RequestAborted);
 
         // Fetched once per game start, the same document for everyone: not worth a limit.
         app.MapGet("/config", () => Results.Bytes(config.Current(), "application/json"));

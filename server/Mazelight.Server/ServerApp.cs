@@ -51,6 +51,7 @@ public static class ServerApp
         builder.Services.AddSingleton(services => new RemoteConfigDocument(
             settings.RemoteConfigPath, settings.RemoteConfigCheckInterval,
             services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<RemoteConfigDocument>>()));
+        builder.Services.AddSingleton(_ => new RequestLimits(settings));
         AddRateLimits(builder.Services, settings);
 
         configure?.Invoke(builder);

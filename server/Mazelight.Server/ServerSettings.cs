@@ -45,6 +45,8 @@ public sealed record ServerSettings
     public TimeSpan RateLimitWindow { get; init; } = TimeSpan.FromSeconds(60);
     public int PermitsPerWindow { get; init; } = 120;
     public int LoginPermitsPerWindow { get; init; } = 30;
+    public int AccountLoginPermitsPerWindow { get; init; } = 10;
+    public int TokenLookupsPerWindow { get; init; } = 60;
     public int MaxBodyBytes { get; init; } = 4096;
 
     public static ServerSettings Read(IConfiguration config)
@@ -94,6 +96,8 @@ public sealed record ServerSettings
             RateLimitWindow = TimeSpan.FromSeconds(Number(config, "RateLimit:WindowSeconds", 1, 3600, 60)),
             PermitsPerWindow = Number(config, "RateLimit:PermitsPerWindow", 1, 1_000_000, d.PermitsPerWindow),
             LoginPermitsPerWindow = Number(config, "RateLimit:LoginPermitsPerWindow", 1, 1_000_000, d.LoginPermitsPerWindow),
+            AccountLoginPermitsPerWindow = Number(config, "RateLimit:AccountLoginPermitsPerWindow", 1, 1_000_000, d.AccountLoginPermitsPerWindow),
+            TokenLookupsPerWindow = Number(config, "RateLimit:TokenLookupsPerWindow", 1, 1_000_000, d.TokenLookupsPerWindow),
             MaxBodyBytes = Number(config, "Limits:MaxBodyBytes", 256, 1 << 20, d.MaxBodyBytes),
         };
     }
