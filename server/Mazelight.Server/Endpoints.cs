@@ -26,7 +26,7 @@ internal static class Endpoints
             var result = await service.LoginWithDeviceAsync(body.DeviceId!, body.TitleId!, request.HttpContext.RequestAborted);
             log.LogInformation("Player {PlayerId} logged in with a device", result.PlayerId);
             return Results.Json(result, json.LoginResult);
-        })).RequireRateLimiting(ServerApp.LoginPolicy);
+        }, log)).RequireRateLimiting(ServerApp.LoginPolicy);
 
         app.MapPost("/login/password", (HttpRequest request) => Replies.RunAsync(async () =>
         {
@@ -54,7 +54,7 @@ internal static class Endpoints
                 log.LogInformation("Password login refused for a user name");
                 throw;
             }
-        })).RequireRateLimiting(ServerApp.LoginPolicy);
+        }, log)).RequireRateLimiting(ServerApp.LoginPolicy);
 
         app.MapPost("/player/display-name", (HttpRequest request) => Replies.RunAsync(async () =>
         {
@@ -68,7 +68,7 @@ internal static class Endpoints
 
             var name = await service.SetDisplayNameAsync(player, body.DisplayName!, request.HttpContext.RequestAborted);
             return Results.Json(new DisplayNameResult(name), json.DisplayNameResult);
-        })).RequireRateLimiting(ServerApp.PlayerPolicy);
+        }, log)).RequireRateLimiting(ServerApp.PlayerPolicy);
 
         app.MapPost("/statistics", (HttpRequest request) => Replies.RunAsync(async () =>
         {
@@ -86,7 +86,7 @@ internal static class Endpoints
 
             var stored = await service.UpdateStatisticAsync(player, body.Name!, value, request.HttpContext.RequestAborted);
             return Results.Json(new StatisticUpdateResult(body.Name!, stored), json.StatisticUpdateResult);
-        })).RequireRateLimiting(ServerApp.PlayerPolicy);
+        }, log)).RequireRateLimiting(ServerApp.PlayerPolicy);
 
         app.MapGet("/leaderboard/around", (HttpRequest request) => Replies.RunAsync(async () =>
         {
@@ -100,7 +100,7 @@ internal static class Endpoints
 
             var rows = await service.GetLeaderboardAroundAsync(player, request.Query["name"].ToString(), max, request.HttpContext.RequestAborted);
             return Results.Json(rows, json.IReadOnlyListLeaderboardRow);
-        })).RequireRateLimiting(ServerApp.PlayerPolicy);
+        }, log)).RequireRateLimiting(ServerApp.PlayerPolicy);
 
         // A token this server does not remember costs a store lookup; those are limited per address first.
         Task<PlayerSession> AuthenticateAsync(HttpRequest request) => service.AuthenticateAsync(Replies.BearerToken(request),

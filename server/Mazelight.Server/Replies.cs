@@ -23,7 +23,11 @@ internal static class Replies
         => new HeaderReply(Error(status, message), "Retry-After",
             Math.Max(1, Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    public static async Task<IResult> RunAsync(Func<Task<IResult>> handler)
+    /// <summary>The database is out of connections or time for now: a 503 the client may retry, never a 500.</summary>
+    public static IResult Busy { get; } = RetryLater(StatusCodes.Status503ServiceUnavailable,
+        "the leaderboard database is busy; try again shortly", TimeSpan.FromSeconds(1));
+
+    public static async Task<IResult> RunAsync(Func<Task<IResult>> handler, ILogger log)
     {
         try
         {
@@ -32,6 +36,11 @@ internal static class Replies
         catch (LeaderboardException e)
         {
             return Error(e);
+        }
+        catch (Exception e) when (StoreFailures.IsTransient(e))
+        {
+            log.LogWarning("Answered 503: {Error}", e.Message);
+            return Busy;
         }
     }
 

@@ -24,6 +24,7 @@ public sealed record ServerSettings
     public string SqlitePath { get; init; } = "leaderboard.db";
     public SqliteDurability SqliteDurability { get; init; } = SqliteDurability.Normal;
     public string? PostgresConnectionString { get; init; }
+    public PostgresStoreOptions Postgres { get; init; } = new();
     public string TitleId { get; init; } = "mazelight";
     public string? RemoteConfigPath { get; init; }
     public TimeSpan RemoteConfigCheckInterval { get; init; } = TimeSpan.FromSeconds(1);
@@ -80,6 +81,12 @@ public sealed record ServerSettings
             SqlitePath = FullPath(Text(config, "Storage:Path") ?? d.SqlitePath),
             SqliteDurability = durability,
             PostgresConnectionString = connectionString,
+            Postgres = new PostgresStoreOptions
+            {
+                MaxPoolSize = Number(config, "Storage:MaxPoolSize", 1, 10_000, PostgresStoreOptions.DefaultMaxPoolSize),
+                MaxPoolSizeGiven = Text(config, "Storage:MaxPoolSize") is not null,
+                StatementTimeout = TimeSpan.FromSeconds(Number(config, "Storage:StatementTimeoutSeconds", 1, 3600, 10)),
+            },
             TitleId = Text(config, "Title:Id") ?? d.TitleId,
             RemoteConfigPath = Text(config, "RemoteConfig:Path") is { } configPath ? FullPath(configPath) : null,
             RemoteConfigCheckInterval = TimeSpan.FromSeconds(Number(config, "RemoteConfig:CheckSeconds", 0, 3600, 1)),
