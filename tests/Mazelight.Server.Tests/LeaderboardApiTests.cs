@@ -496,6 +496,7 @@ public sealed class LoginLimitTests : IAsyncLifetime
         await server.Client.LoginWithPasswordAsync("Bystander", "another-one", ApiServer.Title);
         var locked = await Assert.ThrowsAsync<LeaderboardException>(() => server.Client.LoginWithPasswordAsync("TARGET", "the-right-one", ApiServer.Title));
         Assert.Equal(LeaderboardErrorCode.RateLimited, locked.Code);
+        Assert.True(locked.RetryAfter >= TimeSpan.FromSeconds(1));
         foreach (var http in clients)
         {
             http.Dispose();
