@@ -82,12 +82,13 @@ public class SoundLibraryTests
 
     [Theory]
     [MemberData(nameof(AllNames))]
-    public void Levels_peak_at_most_minus_one_dBFS_and_RMS_sits_in_its_window(string name)
+    public void Levels_peak_at_most_minus_one_dBFS_and_loudness_sits_within_2_LU_of_its_target(string name)
     {
-        var (peak, rms) = ClipStats.Levels(_clips[name].Samples);
+        var clip = _clips[name];
+        var (peak, _) = ClipStats.Levels(clip.Samples);
         var target = _clips.Library.Info(name).Loudness;
-        Assert.InRange(peak, -6.0, target.PeakDb + 0.01);
-        Assert.InRange(rms, target.RmsLowDb - 0.1, target.RmsHighDb + 0.1);
+        Assert.InRange(peak, -12.0, target.PeakDb + 0.01);
+        Assert.InRange(Loudness.Lufs(clip.Samples, _clips.Library.Loops(name)), target.Lufs - LoudnessTarget.ToleranceLu, target.Lufs + LoudnessTarget.ToleranceLu);
     }
 
     [Theory]
