@@ -108,9 +108,7 @@ public class SoundLibraryTests
     public void No_bar_of_the_match_music_thins_out_on_a_small_speaker()
     {
         short[] s = _clips["gameBackground"].Samples;
-        var x = new double[s.Length];
-        for (int i = 0; i < s.Length; i++) x[i] = s[i] / 32768.0;
-        float[] small = Array.ConvertAll(Loudness.SmallSpeaker(x, loop: true), v => (float)v);
+        float[] small = Loudness.SmallSpeaker(Array.ConvertAll(s, v => v / 32768f), loop: true);
         int bar = s.Length / 16;
         double[] bars = [.. Enumerable.Range(0, 16).Select(b => Loudness.Lufs(small.AsSpan(b * bar, bar)))];
         double median = bars.Order().ElementAt(8);

@@ -12,51 +12,65 @@ public static class Loudness
     /// <summary>Where a small speaker stops giving anything back (a laptop's or a phone's).</summary>
     public const double SmallSpeakerHz = 250;
 
-    private const double BlockSeconds = 0.4;
-    private const double FrameSeconds = 0.01;
+    // Energy is summed over 10 ms frames; a block is 40 of them, and blocks start 10 frames apart.
+    private const int Frame = Synth.SampleRate / 100;
+    private const int BlockFrames = 40;
+    private const int BlockStepFrames = 10;
     // Frames this far under the loudest frame are the silence before and after the sound.
     private const double ActiveBelowLoudestDb = 40;
 
     /// <summary>Integrated loudness in LUFS; negative infinity for a silent clip. A loop is weighted as it plays, its end feeding its start.</summary>
-    public static double Lufs(ReadOnlySpan<float> x, bool loop = false)
-    {
-        var z = new double[x.Length];
-        for (int i = 0; i < x.Length; i++) z[i] = x[i];
-        return Integrated(KWeight(z, loop), loop);
-    }
+    public static double Lufs(ReadOnlySpan<float> x, bool loop = false) => Integrated(FrameEnergies(x, loop), x.Length, loop);
 
-    public static double Lufs(ReadOnlySpan<short> x, bool loop = false)
-    {
-        var z = new double[x.Length];
-        for (int i = 0; i < x.Length; i++) z[i] = x[i] / 32768.0;
-        return Integrated(KWeight(z, loop), loop);
-    }
+    public static double Lufs(ReadOnlySpan<short> x, bool loop = false) => Lufs(ToFloat(x), loop);
 
     /// <summary>How many LU a clip loses through a small speaker (a steep high-pass at <see cref="SmallSpeakerHz"/>).</summary>
     public static double SmallSpeakerLoss(ReadOnlySpan<short> x, bool loop = false)
     {
-        var z = new double[x.Length];
-        for (int i = 0; i < x.Length; i++) z[i] = x[i] / 32768.0;
-        double full = Integrated(KWeight((double[])z.Clone(), loop), loop);
-        double small = Integrated(KWeight(SmallSpeaker(z, loop), loop), loop);
-        if (double.IsNegativeInfinity(full)) return 0;
-        return full - Math.Max(small, SilenceLufs * 2);
+        float[] full = ToFloat(x);
+        double whole = Lufs(full, loop);
+        if (double.IsNegativeInfinity(whole)) return 0;
+        return whole - Math.Max(Lufs(SmallSpeaker(full, loop), loop), 2 * SilenceLufs);
     }
 
-    /// <summary>The clip as a small speaker plays it: 24 dB an octave under <see cref="SmallSpeakerHz"/>.</summary>
-    public static double[] SmallSpeaker(double[] x, bool loop)
+    /// <summary>The clip as a small speaker plays it: 24 dB an octave under <see cref="SmallSpeakerHz"/> (fourth-order Butterworth).</summary>
+    public static float[] SmallSpeaker(ReadOnlySpan<float> x, bool loop)
     {
         var a = Biquad.HighPass(SmallSpeakerHz, 0.5412);
         var b = Biquad.HighPass(SmallSpeakerHz, 1.3066);
-        Run(x, loop, v => b.Process(a.Process(v)));
-        return x;
+        // A loop takes one lap to settle the filters, so its start hears its end.
+        if (loop)
+            foreach (float v in x) b.Process(a.Process(v));
+        var y = new float[x.Length];
+        for (int i = 0; i < x.Length; i++) y[i] = (float)b.Process(a.Process(x[i]));
+        return y;
     }
 
-    /// <summary>The K-weighting of BS.1770 (a head's high shelf, then a low cut), in place, at 44.1 kHz.</summary>
-    private static double[] KWeight(double[] x, bool loop)
+    /// <summary>K-weighted energy of each 10 ms frame (the last may be short).</summary>
+    private static double[] FrameEnergies(ReadOnlySpan<float> x, bool loop)
+    {
+        var (shelf, low) = KWeighting();
+        if (loop)
+            foreach (float v in x) low.Process(shelf.Process(v));
+        var e = new double[(x.Length + Frame - 1) / Frame];
+        for (int f = 0; f < e.Length; f++)
+        {
+            int end = Math.Min(x.Length, (f + 1) * Frame);
+            double sum = 0;
+            for (int i = f * Frame; i < end; i++)
+            {
+                double y = low.Process(shelf.Process(x[i]));
+                sum += y * y;
+            }
+            e[f] = sum;
+        }
+        return e;
+    }
+
+    /// <summary>The two stages of BS.1770's weighting at 44.1 kHz: a head's high shelf (+4 dB above about 1.7 kHz), then a low cut.</summary>
+    private static (Biquad Shelf, Biquad Low) KWeighting()
     {
         const double rate = Synth.SampleRate;
-        // Shelf: +4 dB above about 1.7 kHz.
         double k = Math.Tan(Math.PI * 1681.974450955533 / rate);
         double q = 0.7071752369554196;
         double vh = Math.Pow(10, 3.999843853973347 / 20);
@@ -64,35 +78,32 @@ public static class Loudness
         double a0 = 1 + k / q + k * k;
         var shelf = new Biquad((vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0,
             2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
-        var low = Biquad.HighPass(38.13547087602444, 0.5003270373238773);
-        Run(x, loop, v => low.Process(shelf.Process(v)));
-        return x;
+        return (shelf, Biquad.HighPass(38.13547087602444, 0.5003270373238773));
     }
 
-    // A loop takes one lap to settle the filters, so its start hears its end.
-    private static void Run(double[] x, bool loop, Func<double, double> filter)
+    private static double Integrated(double[] e, int samples, bool loop)
     {
-        if (loop)
-            foreach (double v in x) filter(v);
-        for (int i = 0; i < x.Length; i++) x[i] = filter(x[i]);
-    }
+        if (samples == 0) return double.NegativeInfinity;
+        int Count(int f) => Math.Min(samples, (f + 1) * Frame) - f * Frame;
+        double Mean(int from, int to)
+        {
+            double s = 0;
+            int n = 0;
+            for (int f = from; f < to; f++)
+            {
+                s += e[f];
+                n += Count(f);
+            }
+            return s / Math.Max(1, n);
+        }
 
-    private static double Integrated(double[] z, bool loop)
-    {
-        int n = z.Length;
-        if (n == 0) return double.NegativeInfinity;
-        var sum = new double[n + 1];
-        for (int i = 0; i < n; i++) sum[i + 1] = sum[i] + z[i] * z[i];
-        double Mean(int from, int to) => (sum[to] - sum[from]) / Math.Max(1, to - from);
-
-        var (start, end) = loop ? (0, n) : Active(sum);
+        var (start, end) = loop ? (0, e.Length) : Active(e, Count);
         if (end <= start) return double.NegativeInfinity;
-        int block = Synth.Samples(BlockSeconds);
-        if (end - start < block) return ToLufs(Mean(start, end));
+        if (end - start < BlockFrames) return ToLufs(Mean(start, end));
 
         // Blocks overlap by three quarters; absolute gate, then 10 LU under the mean of what passed.
         var blocks = new List<double>();
-        for (int b = start; b + block <= end; b += block / 4) blocks.Add(Mean(b, b + block));
+        for (int b = start; b + BlockFrames <= end; b += BlockStepFrames) blocks.Add(Mean(b, b + BlockFrames));
         double absolute = FromLufs(SilenceLufs);
         double mean = Average(blocks, absolute);
         if (mean <= 0) return double.NegativeInfinity;
@@ -112,26 +123,24 @@ public static class Loudness
         return c == 0 ? 0 : s / c;
     }
 
-    // From the first to the last 10 ms frame within 40 dB of the loudest frame.
-    private static (int Start, int End) Active(double[] sum)
+    // From the first to the last frame within 40 dB of the loudest frame.
+    private static (int Start, int End) Active(double[] e, Func<int, int> count)
     {
-        int n = sum.Length - 1;
-        int frame = Synth.Samples(FrameSeconds);
-        int frames = (n + frame - 1) / frame;
         double loudest = 0;
-        for (int f = 0; f < frames; f++) loudest = Math.Max(loudest, FrameEnergy(sum, f, frame));
+        for (int f = 0; f < e.Length; f++) loudest = Math.Max(loudest, e[f] / count(f));
         if (loudest <= 0) return (0, 0);
         double floor = loudest * Math.Pow(10, -ActiveBelowLoudestDb / 10);
-        int first = 0, last = frames - 1;
-        while (FrameEnergy(sum, first, frame) < floor) first++;
-        while (FrameEnergy(sum, last, frame) < floor) last--;
-        return (first * frame, Math.Min(n, (last + 1) * frame));
+        int first = 0, last = e.Length - 1;
+        while (e[first] / count(first) < floor) first++;
+        while (e[last] / count(last) < floor) last--;
+        return (first, last + 1);
     }
 
-    private static double FrameEnergy(double[] sum, int f, int frame)
+    private static float[] ToFloat(ReadOnlySpan<short> x)
     {
-        int a = f * frame, b = Math.Min(sum.Length - 1, a + frame);
-        return (sum[b] - sum[a]) / Math.Max(1, b - a);
+        var f = new float[x.Length];
+        for (int i = 0; i < x.Length; i++) f[i] = x[i] / 32768f;
+        return f;
     }
 
     private static double ToLufs(double meanSquare) => meanSquare <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(meanSquare);

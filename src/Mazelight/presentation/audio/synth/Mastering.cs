@@ -94,7 +94,9 @@ public static class Mastering
             double off = target.Lufs - lufs;
             if (Math.Abs(off) <= 0.1 && Peak(x) <= ceiling) return;
             Scale(x, Synth.DbToGain((float)off));
-            if (Peak(x) > ceiling) Limit(x, ceiling, loop);
+            // A gain moves the loudness by exactly itself: only limiting needs another look.
+            if (Peak(x) <= ceiling) return;
+            Limit(x, ceiling, loop);
         }
     }
 
@@ -134,7 +136,8 @@ public static class Mastering
             while (queue[head] >= i + w) head++;
             min[i] = need[queue[head]];
         }
-        var gain = new float[need.Length];
+        // The needs are spent: their array takes the smoothed gain.
+        var gain = need;
         double sum = 0;
         for (int i = 0; i < need.Length; i++)
         {
