@@ -78,6 +78,7 @@ public static class Program
         using var platform = PlatformServices.Start(args);
         TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath));
         GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
+        Store.ProductCatalogue.Current = Store.ProductCatalogue.Load(Store.ProductCatalogue.DefaultPath);
         var world = new World();
         GameScenes.Register(world);
         if (openOptions || openLevels) firstScene ??= SceneNames.MainMenu;
