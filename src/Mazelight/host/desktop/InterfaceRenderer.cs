@@ -14,6 +14,7 @@ internal sealed class InterfaceRenderer
         public string Value = "";
         public float Size;
         public float Width;
+        public float Height;
         public uint FontTexture;
         public readonly List<string> Lines = new();
         public float LineHeight;
@@ -152,7 +153,7 @@ internal sealed class InterfaceRenderer
     {
         var sized = fonts.Get(text.Font, text.Value);
         var font = sized.Font;
-        var layout = LayoutOf(text, sized, rect.Width, scale);
+        var layout = LayoutOf(text, sized, rect.Width, rect.Height, scale);
         var em = layout.FittedSize;
         var size = em * sized.SizePerEm;
         var lineHeight = layout.LineHeight;
@@ -178,18 +179,19 @@ internal sealed class InterfaceRenderer
     }
 
     // Sizes are ems in pixels; raylib is given them times the font's size per em.
-    Layout LayoutOf(Text text, SizedFont sized, float width, float scale)
+    Layout LayoutOf(Text text, SizedFont sized, float width, float height, float scale)
     {
         var font = sized.Font;
         var perEm = sized.SizePerEm;
         var size = text.FontSize * scale;
         if (layouts.TryGetValue(text, out var l) && l.Value == text.Value && l.Size == size &&
-            MathF.Abs(l.Width - width) < 0.5f && l.FontTexture == font.Texture.Id)
+            MathF.Abs(l.Width - width) < 0.5f && MathF.Abs(l.Height - height) < 0.5f && l.FontTexture == font.Texture.Id)
             return l;
         l ??= new Layout();
         l.Value = text.Value;
         l.Size = size;
         l.Width = width;
+        l.Height = height;
         l.FontTexture = font.Texture.Id;
         var fitted = size;
         var min = text.MinFontSize > 0 ? text.MinFontSize * scale : size;
@@ -198,7 +200,9 @@ internal sealed class InterfaceRenderer
             Wrap(text, font, fitted * perEm, width, l.Lines);
             var widest = 0f;
             foreach (var line in l.Lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, fitted * perEm, 0).X);
-            if (widest <= width + 0.5f || fitted <= min) break;
+            // Wrapped lines must also stay inside the box; one line may stand taller than a tight box.
+            var tall = l.Lines.Count > 1 && l.Lines.Count * fitted * LineSpacingInEms > height + 0.5f;
+            if (widest <= width + 0.5f && !tall || fitted <= min) break;
             fitted = MathF.Max(min, fitted * 0.92f);
         }
         l.FittedSize = fitted;
