@@ -35,7 +35,8 @@ internal sealed unsafe class FontCache : IDisposable
         public float AscenderInEms = 0.8f;
     }
 
-    readonly Dictionary<string, Entry> entries = new();
+    // By file and face; a value tuple, so the lookup each frame makes no garbage.
+    readonly Dictionary<(string Path, string? Language), Entry> entries = new();
     readonly EngineFont fallback;
 
     public FontCache(EngineFont fallback) => this.fallback = fallback;
@@ -59,7 +60,7 @@ internal sealed unsafe class FontCache : IDisposable
 
     Entry EntryFor(EngineFont font)
     {
-        var key = (font.FilePath ?? "") + "|" + font.Language;
+        var key = (font.FilePath ?? "", font.Language);
         if (entries.TryGetValue(key, out var e)) return e;
         e = new Entry();
         for (var c = 32; c < 127; c++) e.Codepoints.Add(c);
