@@ -52,6 +52,8 @@ public sealed class PlatformServices : IDisposable
             // The player's own settings: addresses, time-outs and ad identifiers; a damaged file stops the start.
             services.Settings = SettingsFile.Load(folder);
             HttpServices.Use(HttpService.FromSettings(services.Settings));
+            if (services.Settings.Text(AppInfo.RateUrlSettingKey) is { } rateUrl) AppInfo.RateUrl = rateUrl;
+            Platform.Time.NetworkTime.Current = Platform.Time.NetworkTime.FromSettings(services.Settings, HttpServices.Instance);
             RemoteConfigService.Use(HttpRemoteConfigService.FromSettings(services.Settings, HttpServices.Instance));
             AdNetwork.Use(new LocalAdNetwork(AdsSettings.FromSettings(services.Settings), deviceIdentifier: DeviceIdentity.Get()));
             return services;

@@ -64,7 +64,8 @@ public sealed class PauseKey : Component
 
     protected internal override void Update()
     {
-        if (pausePanel == null || !World.Input.GetKeyDown(Key.Escape)) return;
+        // A panel in front answers Esc itself (the pause panel's own closes it).
+        if (pausePanel == null || World.Focus.KeysTaken || !World.Input.GetKeyDown(Key.Escape)) return;
         if (pausePanel.Owner.ActiveSelf)
         {
             if (!pausePanel.loadSceneInProgress) pausePanel.ContinueButton();
