@@ -38,6 +38,7 @@ public static class Program
     {
         string? screenshot = null;
         var frames = 90;
+        var (width, height) = (1280, 720);
         string? firstScene = null;
         string? language = null;
         var openOptions = false;
@@ -65,6 +66,9 @@ public static class Program
                     break;
                 case "--screenshot":
                     screenshot = Next(args, ref i, "--screenshot needs a file, as in --screenshot shot.png");
+                    break;
+                case "--size":
+                    (width, height) = ScreenshotSize(Next(args, ref i, "--size needs a width and height, as in --size 960x540"));
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(args, ref i, "--frames needs a count"), NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 1)
@@ -97,7 +101,7 @@ public static class Program
         if (firstScene != SceneNames.Loader) RunObjects.Build(world);
         if (openOptions || language != null) world.Post(() => OpenOptions(world, openOptions, language));
         match?.Apply();
-        var host = new DesktopHost(world, new DesktopOptions(screenshot, frames));
+        var host = new DesktopHost(world, new DesktopOptions(screenshot, frames, width, height));
         var code = host.Run(firstScene);
         if (match is { BenchFps: true })
             Log.Debug($"Average frames per second: {host.AverageFps:F1} (after the first {DesktopHost.WarmUpFrames} frames: {host.SteadyFps:F1})");
@@ -132,6 +136,18 @@ public static class Program
             Console.Error.WriteLine($"mazelight: {e.Message}");
             return 1;
         }
+    }
+
+    // The window of a screenshot run, as in "960x540".
+    static (int Width, int Height) ScreenshotSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+            w is >= 320 and <= 7680 && h is >= 240 and <= 4320)
+            return (w, h);
+        throw new ArgumentException($"--size \"{text}\" is not a window size from 320x240 to 7680x4320, as in --size 960x540.");
     }
 
     static string Next(string[] args, ref int i, string error)
