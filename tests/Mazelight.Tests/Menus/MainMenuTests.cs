@@ -19,59 +19,23 @@ namespace Mazelight.Tests.Menus;
 [Collection(nameof(UtcClockUsers))]
 public sealed class MainMenuTests : IDisposable
 {
-    static readonly Lazy<TextTable> Texts = new(() => TextTable.Load(TextTable.DefaultPath));
-    static readonly DateTime Start = new(2026, 12, 25, 12, 0, 0, DateTimeKind.Utc);
-
-    readonly TempFolder folder = new();
+    readonly MenuRig rig = new();
     readonly SqliteKeyValueStore store;
-    readonly TextService? textsBefore = TextService.Instance;
-    readonly RecordedAnalytics events = new();
-    readonly World world = new();
+    readonly RecordedAnalytics events;
+    readonly World world;
     readonly HeadlessHost host;
     readonly GameController game;
+    static readonly DateTime Start = MenuRig.Start;
 
-    public MainMenuTests()
-    {
-        store = SqliteKeyValueStore.Open(folder.Path);
-        Prefs.Use(store);
-        Analytics.Use(events);
-        NetworkReachability.Override = false;
-        TextService.Instance = new TextService(Texts.Value, () => "English");
-        UtcClock.Device = () => Start + TimeSpan.FromSeconds(world.Clock.Time);
-        GameScenes.Register(world);
-        host = new HeadlessHost(world);
-        game = GameController.Create(GameSettingsFile.Load(GameSettingsFile.DefaultPath));
-        PresentationObjects.Build(world);
-        StoreObjects.Build(world);
-    }
+    public MainMenuTests() => (store, events, world, host, game) = (rig.Store, rig.Events, rig.World, rig.Host, rig.Game);
 
-    public void Dispose()
-    {
-        UtcClock.Reset();
-        NetworkReachability.Override = null;
-        TextService.Instance = textsBefore;
-        Analytics.Use(null);
-        Prefs.Use(null);
-        store.Dispose();
-        folder.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
-    void Returning(int secondTutorial = 3)
-    {
-        store.SetInt(OptionsManager.FirstTutorialKey, 1);
-        store.SetString(MenuManager.CompleteTutorialKey, "true");
-        store.SetInt(MenuManager.SecondTutorialKey, secondTutorial);
-        store.SetInt(MenuManager.StartGameTutorialKey, 1);
-    }
+    void Returning(int secondTutorial = 3) => rig.Returning(secondTutorial);
 
-    MenuManager Open()
-    {
-        world.LoadSceneNow(SceneNames.MainMenu);
-        host.Step(2);
-        return MenuManager.Instance!;
-    }
+    MenuManager Open() => rig.Open();
 
-    bool Shown(string name) => world.Find(name) is { ActiveInHierarchy: true };
+    bool Shown(string name) => rig.Shown(name);
 
     static string TextOf(Text? t) => t!.Value;
 
@@ -254,11 +218,5 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(1, events.Count(AnalyticsEvents.LevelStart));
     }
 
-    void Press(Key key)
-    {
-        world.Input.SetKey(key, true);
-        host.Step();
-        world.Input.SetKey(key, false);
-        host.Step();
-    }
+    void Press(Key key) => rig.Press(key);
 }
