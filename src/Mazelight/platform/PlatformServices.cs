@@ -53,7 +53,8 @@ public sealed class PlatformServices : IDisposable
             services.Settings = SettingsFile.Load(folder);
             HttpServices.Use(HttpService.FromSettings(services.Settings));
             RemoteConfigService.Use(HttpRemoteConfigService.FromSettings(services.Settings, HttpServices.Instance));
-            AdNetwork.Use(new LocalAdNetwork(AdsSettings.FromSettings(services.Settings), deviceIdentifier: DeviceIdentity.Get()));
+            var ads = AdsSettings.FromSettings(services.Settings, AdsSettings.LoadShipped(AdsSettings.ShippedPath));
+            AdNetwork.Use(new LocalAdNetwork(ads, deviceIdentifier: DeviceIdentity.Get()));
             return services;
         }
         catch
