@@ -26,13 +26,12 @@ public sealed class PlatformServices : IDisposable
     public JsonLinesAnalytics Analytics { get; private set; } = null!;
     public SettingsFile Settings { get; private set; } = SettingsFile.Empty;
 
-    /// <param name="args">The program's arguments; "--dev" and "--data DIR" are read here.</param>
+    /// <param name="options">The development-build flag and the data folder from the command line.</param>
     /// <param name="logToConsole">Also copy log lines to the terminal.</param>
-    /// <exception cref="ArgumentException">A malformed "--data".</exception>
     /// <exception cref="IOException">The data folder or the store cannot be used at all.</exception>
-    public static PlatformServices Start(IReadOnlyList<string> args, bool logToConsole = true)
+    public static PlatformServices Start(LaunchOptions options, bool logToConsole = true)
     {
-        var options = LaunchOptions.Parse(args);
+        ArgumentNullException.ThrowIfNull(options);
         var folder = Platform.DataFolder.Resolve(options.DataFolder);
         var services = new PlatformServices(options, folder);
         try

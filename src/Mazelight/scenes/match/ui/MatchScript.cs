@@ -21,15 +21,8 @@ public sealed class MatchScript : Component
 
     readonly List<string[]> commands = new();
 
-    /// <summary>The script given on the command line, if any.</summary>
-    /// <exception cref="ArgumentException">A command the script does not know.</exception>
-    public static string? FromCommandLine()
-    {
-        var args = Environment.GetCommandLineArgs();
-        for (var i = 0; i < args.Length - 1; i++)
-            if (args[i] == Option) return args[i + 1];
-        return null;
-    }
+    /// <summary>The script given on the command line for the next match, if any.</summary>
+    public static string? Requested { get; set; }
 
     /// <exception cref="ArgumentException">A command the script does not know, or one with bad numbers.</exception>
     public static MatchScript Parse(string script)
