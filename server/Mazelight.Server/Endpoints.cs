@@ -96,6 +96,8 @@ internal static class Endpoints
         })).RequireRateLimiting(ServerApp.PlayerPolicy);
 
         // Fetched once per game start, the same document for everyone: not worth a limit.
+        // The game's clock check reads the "date" header of this answer.
+        app.MapGet("/", () => Results.NoContent());
         app.MapGet("/config", () => Results.Bytes(config.Current(), "application/json"));
 
         app.MapFallback((HttpRequest request) => Replies.Error(StatusCodes.Status404NotFound,

@@ -1,5 +1,6 @@
 using Mazelight.Engine;
 using Mazelight.Platform;
+using Mazelight.Platform.Time;
 
 namespace Mazelight.Core;
 
@@ -19,6 +20,9 @@ public sealed partial class GameController
     public const string ExperienceAmountKey = "experienceAmount";
     public const string CurrentLevelKey = "currentLevel";
 
+    /// <summary>The point in time the energy refill counts from (universal, round-trip text).</summary>
+    public const string EnergyTimeKey = "TimeFromLastEnergyUpdate";
+
     const string EnergyDefault = "10,10";
     const string ZeroDefault = "0,0";
 
@@ -28,7 +32,7 @@ public sealed partial class GameController
     public int EnergyCharge
     {
         get => energyCharge = SplitSum.Read(Prefs.Store, EnergyChargeKey, EnergyDefault);
-        set => energyCharge = Add(EnergyChargeKey, EnergyDefault, value);
+        set => energyCharge = SpendOrAddEnergy(value);
     }
 
     public int Bonus1Count
@@ -88,6 +92,22 @@ public sealed partial class GameController
         }
         // The cap follows the player level; there is nothing to store.
         set { }
+    }
+
+    // A spend that takes energy from the cap (or above) to below it starts the refill clock, whoever
+    // spends: the change and the time land together.
+    int SpendOrAddEnergy(int change)
+    {
+        var sum = 0;
+        Prefs.Batch(store =>
+        {
+            var before = SplitSum.Read(store, EnergyChargeKey, EnergyDefault);
+            sum = Add(EnergyChargeKey, EnergyDefault, change);
+            var cap = MaxEnergyCharge;
+            if (change < 0 && before >= cap && sum < cap)
+                store.SetString(EnergyTimeKey, StoredTime.Format(UtcClock.Now));
+        });
+        return sum;
     }
 
     static int Add(string key, string defaultText, int change)

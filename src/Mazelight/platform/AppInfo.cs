@@ -10,6 +10,14 @@ public static class AppInfo
     /// <summary>The store page of the game, opened by the rate buttons.</summary>
     public const string StorePageUrl = "market://details?id=" + ApplicationId;
 
+    /// <summary>The game's page, where players rate it on the desktop; "rateUrl" in the settings file moves it.</summary>
+    public const string ProjectPageUrl = "https://mazelight.example.org/rate";
+
+    public const string RateUrlSettingKey = "rateUrl";
+
+    /// <summary>Where the rate buttons send the player: the setting, else the game's page.</summary>
+    public static string RateUrl { get; set; } = ProjectPageUrl;
+
     /// <summary>The version of the game's assembly, without any build metadata after a "+".</summary>
     public static string Version { get; } = ReadVersion();
 

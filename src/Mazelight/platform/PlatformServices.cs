@@ -51,6 +51,8 @@ public sealed class PlatformServices : IDisposable
             // The player's own settings: addresses, time-outs and ad identifiers; a damaged file stops the start.
             services.Settings = SettingsFile.Load(folder);
             HttpServices.Use(HttpService.FromSettings(services.Settings));
+            if (services.Settings.Text(AppInfo.RateUrlSettingKey) is { } rateUrl) AppInfo.RateUrl = rateUrl;
+            Platform.Time.NetworkTime.Current = Platform.Time.NetworkTime.FromSettings(services.Settings, HttpServices.Instance);
             RemoteConfigService.Use(HttpRemoteConfigService.FromSettings(services.Settings, HttpServices.Instance));
             var ads = AdsSettings.FromSettings(services.Settings, AdsSettings.LoadShipped(AdsSettings.ShippedPath));
             AdNetwork.Use(new LocalAdNetwork(ads, deviceIdentifier: DeviceIdentity.Get()));

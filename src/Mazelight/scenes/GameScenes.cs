@@ -10,12 +10,8 @@ public static class GameScenes
 {
     public static void Register(World world)
     {
-        world.RegisterScene(SceneNames.Loader, w =>
-        {
-            // The game-wide object is made in the start scene and kept from then on.
-            GameController.Create(GameSettings.Current);
-            LoadingScenes.Build(w, SceneNames.Loader);
-        });
+        // The game-wide objects are made in the start scene (see RunObjects) and kept from then on.
+        world.RegisterScene(SceneNames.Loader, w => LoadingScenes.Build(w, SceneNames.Loader));
         world.RegisterScene(SceneNames.PresceneLoader, w => LoadingScenes.Build(w, SceneNames.PresceneLoader));
         world.RegisterScene(SceneNames.MenuLoader, w => LoadingScenes.Build(w, SceneNames.MenuLoader));
         world.RegisterScene(SceneNames.MainMenu, MainMenuScene.Build);

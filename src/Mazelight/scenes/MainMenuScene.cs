@@ -1,16 +1,18 @@
-using Mazelight.Presentation;
 using System.Numerics;
 using Mazelight.Engine;
+using Mazelight.Match.Heroes.Panels;
 using Mazelight.Menus;
+using Mazelight.Presentation;
 using Mazelight.Presentation.Audio;
 using Mazelight.Presentation.Localization;
+using Mazelight.Scenes.Match.Heroes;
 using Mazelight.Scenes.Menu;
 
 namespace Mazelight.Scenes;
 
 /// <summary>
-/// The main menu, for now a backdrop with a play button and the options. Play starts the tutorial for a
-/// new player and opens the level list afterwards.
+/// The main menu: the torch-lit corner with the player's heroes standing in it, the counters along the
+/// top, the play button and the side buttons, and every panel the menu opens.
 /// </summary>
 public static class MainMenuScene
 {
@@ -19,42 +21,109 @@ public static class MainMenuScene
         // The menu's camera stands far enough back to move in to z = 4 on narrower screens.
         TitleBackdrop.Build(world, depth: 12f).AddComponent<MainMenuCameraController>();
         new SceneObject("MenuMusic").AddComponent<SceneMusic>();
+        Heroes();
+
         var canvas = UiFactory.ScreenCanvas("Canvas");
-        UiFactory.Label("Title", canvas, "MAZELIGHT", new Vector2(0.5f, 0.85f), new Vector2(900, 90), 64, color: UiFactory.Gold);
-        var panel = UiFactory.Panel("MenuPanel", canvas, new Vector2(0.5f, 0.42f), new Vector2(420, 260));
-        LevelChooser? levelList = null;
-        var play = UiFactory.Button("PlayButton", panel, "", new Vector2(0.5f, 0.7f), new Vector2(320, 64),
-            () =>
-            {
-                Log.Debug("Play pressed in the main menu.");
-                AudioManager.Instance?.PlayPlayButtonClick();
-                if (Mazelight.Core.GameController.Instance is not { } gc) return;
-                if (TutorialMatchStart.IsDue)
-                {
-                    TutorialMatchStart.Start(world, gc);
-                    return;
-                }
-                levelList?.Owner.SetActive(true);
-            });
-        Localize(play, "ui_play");
-        levelList = LevelListPanel.Build(canvas, Mazelight.Core.GameController.Instance?.Levels ?? Mazelight.Core.GameSettings.Current.Levels);
-        var optionsPanel = OptionsPanel.Build(canvas);
-        var options = UiFactory.Button("OptionsButton", panel, "", new Vector2(0.5f, 0.3f), new Vector2(320, 64), () =>
-        {
-            AudioManager.Instance?.PlayButtonClick();
-            optionsPanel.Owner.SetActive(true);
-        });
-        Localize(options, "ui_options");
-        // Last, so a message opens over every panel.
+        var menu = canvas.AddComponent<MenuManager>();
+        // The menu itself is the back panel: Esc with nothing open asks to quit.
+        var quit = QuitDialog(canvas, world);
+        canvas.AddComponent(new FocusScope { Close = () => quit.SetActive(true) });
+
+        MenuCounters.Build(canvas, menu);
+        Buttons(canvas, menu, world, quit);
+
+        var levelList = LevelListPanel.Build(canvas, Mazelight.Core.GameController.Instance?.Levels ?? Mazelight.Core.GameSettings.Current.Levels);
+        menu.startGamePanel = levelList.Owner;
+        Scope(levelList.Owner, levelList.CloseButton);
+        var options = OptionsPanel.Build(canvas);
+        menu.optionsPanel = options.Owner;
+        Scope(options.Owner, options.CloseButton);
+
+        MenuPanels.Build(canvas, menu);
+        MenuTutorial.Build(canvas, menu, options);
+
+        // Last, so a message and the quit question open over every panel.
         var dialog = DialogPanel.Build(canvas);
         canvas.AddComponent<MenuDialog>().dialogPanel = dialog;
-        var back = canvas.AddComponent<MenuBackKey>();
-        back.Add(dialog, dialog.GetComponent<Mazelight.Match.Heroes.Panels.DialogManager>()!.ConfirmButton);
-        back.Add(optionsPanel.Owner, optionsPanel.CloseButton);
-        back.Add(levelList.Owner, levelList.CloseButton);
+        menu.dialogPanel = dialog;
+        var confirm = dialog.GetComponent<DialogManager>()!;
+        Scope(dialog, confirm.ConfirmButton, dialog.Find("DialogPanel/ConfirmButton")?.GetComponent<Button>());
+        quit.SetSiblingIndex(canvas.Children.Count - 1);
     }
 
-    static void Localize(Button button, string key)
+    static void Heroes()
+    {
+        var root = new SceneObject("Heroes");
+        var manager = root.AddComponent<HeroesManager>();
+        // A loose half ring on the flagstones in front of the far wall, the Warrior in the middle.
+        var places = new[] { 0f, -1.1f, 1.1f, -2.1f, 2.1f, -3f };
+        for (var i = 0; i < HeroModels.ClassNames.Length; i++)
+        {
+            var figure = HeroModels.Build(i, root);
+            var x = places[i];
+            figure.Transform.LocalPosition = new Vector3(x * 0.9f, 0, -0.6f + MathF.Abs(x) * 0.45f);
+            figure.Transform.Heading = 180f - x * 9f;
+            figure.Transform.LocalScale = new Vector3(HeroModels.ModelScale * 1.6f);
+            figure.SetActive(false);
+            manager.heroes.Add(figure);
+        }
+    }
+
+    static void Buttons(SceneObject canvas, MenuManager menu, World world, SceneObject quit)
+    {
+        var play = UiFactory.Button("PlayButton", canvas, "", new Vector2(0.5f, 0), new Vector2(340, 78), menu.PlayButton,
+            new Vector2(0, 96), color: Color.Hex("#2F6B5C"));
+        Localize(play, "ui_play");
+        play.Owner.Find("Label")!.GetComponent<Text>()!.FontSize = UiFactory.HeadingSize;
+        menu.startGameButton = play.Owner;
+
+        SceneObject Side(string name, string key, float x, float y, Action onClick)
+        {
+            var b = UiFactory.Button(name, canvas, "", new Vector2(x < 0.5f ? 0 : 1, 0), new Vector2(210, 56), onClick,
+                new Vector2(x < 0.5f ? 140 : -140, y));
+            Localize(b, key);
+            return b.Owner;
+        }
+
+        menu.heroesButton = Side("HeroesButton", "ui_heroes", 0, 170, menu.HeroesButton);
+        menu.shopButton = Side("ShopButton", "ui_shop", 0, 100, menu.ShopButton);
+        menu.optionsButton = Side("OptionsButton", "ui_options", 1, 240, menu.OptionsButton);
+        menu.rateButton = Side("RateButton", "ui_rate", 1, 170, menu.RateButton);
+        Side("QuitButton", "ui_quit", 1, 100, () =>
+        {
+            AudioManager.Instance?.PlayButtonClick();
+            quit.SetActive(true);
+        });
+    }
+
+    static SceneObject QuitDialog(SceneObject canvas, World world)
+    {
+        var holder = new SceneObject("QuitDialog", canvas);
+        holder.AddComponent<RectTransform>().Stretch();
+        UiFactory.Dim("Dim", holder, 0.6f);
+        var window = UiFactory.Window("Window", holder, new Vector2(0.5f, 0.5f), new Vector2(520, 220));
+        window.AddComponent<PopIn>();
+        LocalizedText.On(UiFactory.Label("Question", window, "", new Vector2(0.5f, 1), new Vector2(480, 80), UiFactory.HeadingSize - 6,
+            offset: new Vector2(0, -56)), "ui_quit_question");
+        var yes = UiFactory.Button("QuitButton", window, "", new Vector2(0.5f, 0), new Vector2(200, 56), world.Quit,
+            new Vector2(-115, 40), Color.Hex("#6B2F2F"));
+        Localize(yes, "ui_quit");
+        var no = UiFactory.Button("CancelButton", window, "", new Vector2(0.5f, 0), new Vector2(200, 56), () =>
+        {
+            AudioManager.Instance?.PlayButtonClick();
+            holder.SetActive(false);
+        }, new Vector2(115, 40));
+        Localize(no, "ui_cancel");
+        holder.AddComponent(new FocusScope { Close = () => holder.SetActive(false), DefaultButton = no });
+        holder.SetActive(false);
+        return holder;
+    }
+
+    /// <summary>Lets the keyboard work a panel: Esc runs its close action, Enter its default button.</summary>
+    public static FocusScope Scope(SceneObject panel, Action close, Button? defaultButton = null) =>
+        panel.AddComponent(new FocusScope { Close = close, DefaultButton = defaultButton });
+
+    public static void Localize(Button button, string key)
     {
         var label = button.Owner.Find("Label")?.GetComponent<Text>();
         if (label != null) LocalizedText.On(label, key);
@@ -76,47 +145,61 @@ public static class MainMenuScene
     }
 }
 
-/// <summary>The options panel: sound and music sliders, the language chooser, close (and OK on the first run).</summary>
+/// <summary>The options panel: sound and music sliders, the language chooser, the interface size, close (and OK on the first run).</summary>
 public static class OptionsPanel
 {
     public static OptionsManager Build(SceneObject canvas)
     {
         var root = UiFactory.Dim("OptionsPanel", canvas);
         var options = root.AddComponent<OptionsManager>();
-        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.5f), new Vector2(640, 470));
+        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.5f), new Vector2(640, 540));
 
-        Localized(UiFactory.Label("Title", window, "", new Vector2(0.5f, 0.9f), new Vector2(560, 50), UiFactory.HeadingSize,
-            color: UiFactory.Gold), "ui_options_title");
+        Localized(UiFactory.Label("Title", window, "", new Vector2(0.5f, 1), new Vector2(560, 50), UiFactory.HeadingSize,
+            color: UiFactory.Gold, offset: new Vector2(0, -40)), "ui_options_title");
 
-        Localized(RowLabel("SoundLabel", window, 0.72f), "ui_sound");
-        var sound = UiFactory.Slider("SoundSlider", window, new Vector2(0.5f, 0.72f), new Vector2(300, 16), new Vector2(130, 0));
+        Localized(RowLabel("SoundLabel", window, 0.77f), "ui_sound");
+        var sound = UiFactory.Slider("SoundSlider", window, new Vector2(0.5f, 0.77f), new Vector2(300, 16), new Vector2(130, 0));
         sound.AddListener(_ => options.OnSoundVolumeChange());
         options.soundSlider = sound.Owner;
 
-        Localized(RowLabel("MusicLabel", window, 0.56f), "ui_music");
-        var music = UiFactory.Slider("MusicSlider", window, new Vector2(0.5f, 0.56f), new Vector2(300, 16), new Vector2(130, 0));
+        Localized(RowLabel("MusicLabel", window, 0.64f), "ui_music");
+        var music = UiFactory.Slider("MusicSlider", window, new Vector2(0.5f, 0.64f), new Vector2(300, 16), new Vector2(130, 0));
         music.AddListener(_ => options.OnMusicVolumeChange());
         options.musicSlider = music.Owner;
 
-        Localized(RowLabel("LanguageLabel", window, 0.38f), "ui_language");
-        UiFactory.Button("PreviousLanguage", window, "<", new Vector2(0.5f, 0.38f), new Vector2(56, 48),
+        Localized(RowLabel("LanguageLabel", window, 0.5f), "ui_language");
+        UiFactory.Button("PreviousLanguage", window, "<", new Vector2(0.5f, 0.5f), new Vector2(56, 48),
             options.PreviousLanguageButton, new Vector2(10, 0));
-        Localized(UiFactory.Label("LanguageName", window, "", new Vector2(0.5f, 0.38f), new Vector2(180, 44), UiFactory.BodySize,
+        Localized(UiFactory.Label("LanguageName", window, "", new Vector2(0.5f, 0.5f), new Vector2(180, 44), UiFactory.BodySize,
             offset: new Vector2(140, 0)), "ui_language_name");
-        UiFactory.Button("NextLanguage", window, ">", new Vector2(0.5f, 0.38f), new Vector2(56, 48),
+        UiFactory.Button("NextLanguage", window, ">", new Vector2(0.5f, 0.5f), new Vector2(56, 48),
             options.NextLanguageButton, new Vector2(270, 0));
 
-        var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0.13f), new Vector2(280, 60), options.CloseButton);
+        InterfaceSizeRow(window, 0.36f);
+
+        var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0), new Vector2(280, 60), options.CloseButton,
+            new Vector2(0, 50));
         Localized(close.Owner.Find("Label")!.GetComponent<Text>()!, "ui_close");
         // The first-run confirm lies over the close button: the same action under the word "OK".
-        var ok = UiFactory.Button("OkButton", window, "", new Vector2(0.5f, 0.13f), new Vector2(280, 60), options.CloseButton,
-            color: Color.Hex("#2F6B5C"));
+        var ok = UiFactory.Button("OkButton", window, "", new Vector2(0.5f, 0), new Vector2(280, 60), options.CloseButton,
+            new Vector2(0, 50), Color.Hex("#2F6B5C"));
         Localized(ok.Owner.Find("Label")!.GetComponent<Text>()!, "ui_ok");
         options.okButton = ok.Owner;
         ok.Owner.SetActive(false);
 
         root.SetActive(false);
         return options;
+    }
+
+    // The interface size: a step down and up through the choices, the size shown between.
+    static void InterfaceSizeRow(SceneObject window, float y)
+    {
+        Localized(RowLabel("InterfaceSizeLabel", window, y), "ui_interface_size");
+        var size = window.AddComponent<InterfaceSizeOption>();
+        size.valueText = UiFactory.Label("InterfaceSizeValue", window, "", new Vector2(0.5f, y), new Vector2(180, 44), UiFactory.BodySize,
+            offset: new Vector2(140, 0));
+        UiFactory.Button("SmallerInterface", window, "-", new Vector2(0.5f, y), new Vector2(56, 48), () => size.Step(-1), new Vector2(10, 0));
+        UiFactory.Button("LargerInterface", window, "+", new Vector2(0.5f, y), new Vector2(56, 48), () => size.Step(1), new Vector2(270, 0));
     }
 
     static Text RowLabel(string name, SceneObject window, float y) =>

@@ -1,3 +1,4 @@
+using Mazelight.Presentation;
 using Mazelight.Engine;
 using Mazelight.Platform.Fonts;
 using Mazelight.Presentation.Audio;
@@ -19,6 +20,7 @@ public static class PresentationObjects
         // Made as templates so each manager wakes with its sources already in place, in or out of a scene build.
         world.Instantiate(AudioTemplate);
         world.Instantiate(LocalizationTemplate);
+        InterfaceSizeOption.ApplyStored();
     }
 
     static SceneObject BuildAudio()

@@ -12,6 +12,8 @@ public static class RunObjects
 {
     public static void Build(World world)
     {
+        // The game-wide object first: the tags take their built-in values from it.
+        if (Core.GameController.Instance == null) Core.GameController.Create(Core.GameSettings.Current);
         PresentationObjects.Build(world);
         OnlineObjects.Build(world);
         Store.StoreObjects.Build(world);

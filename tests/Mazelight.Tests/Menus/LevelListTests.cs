@@ -33,6 +33,9 @@ public sealed class LevelListTests : IDisposable
         Analytics.Use(events);
         TextService.Instance = new TextService(Texts.Value, () => "English");
         store.SetString(TutorialMatchStart.CompleteTutorialKey, "true");
+        // Past the shop and start-panel tutorials, so Play is shown and opens the list alone.
+        store.SetInt(MenuManager.SecondTutorialKey, 3);
+        store.SetInt(MenuManager.StartGameTutorialKey, 1);
         store.SetInt(LevelParameters.StarsKey(1), 3);
         store.SetInt(LevelParameters.StarsKey(2), 1);
         store.SetInt(GameController.CurrentLevelIdKey, 10);

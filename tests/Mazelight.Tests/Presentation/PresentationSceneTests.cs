@@ -62,6 +62,9 @@ public sealed class PresentationSceneTests : IDisposable
         {
             s.SetInt(OptionsManager.FirstTutorialKey, 1);
             s.SetInt(OptionsManager.CurrentLanguageIndexKey, 99);
+            // A player past the tutorials, so the options button is shown.
+            s.SetString(Mazelight.Menus.MenuManager.CompleteTutorialKey, "true");
+            s.SetInt(Mazelight.Menus.MenuManager.SecondTutorialKey, 3);
         });
         GameScenes.Register(rig.World);
         PresentationObjects.Build(rig.World);

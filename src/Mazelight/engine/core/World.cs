@@ -38,6 +38,7 @@ public sealed class World
         Input = new InputState();
         Physics = new Physics();
         Interface = new InterfaceEvents(this);
+        Focus = new KeyboardFocus(this);
         Kept = new Scene("KeptAcrossScenes");
         current = this;
     }
@@ -50,6 +51,10 @@ public sealed class World
     public InputState Input { get; }
     public Physics Physics { get; }
     public InterfaceEvents Interface { get; }
+
+    /// <summary>The keyboard's work on the front panel: focus, Enter, Space and Esc.</summary>
+    public KeyboardFocus Focus { get; }
+
     public Scene? ActiveScene { get; private set; }
     public Registry<MeshRenderer> Renderers { get; } = new();
     public Registry<ParticleEffect> Particles { get; } = new();
@@ -417,6 +422,7 @@ public sealed class World
             catch (Exception e) { Log.Error($"Posted work failed: {e}"); }
         }
         Interface.ProcessPointer();
+        Focus.Process();
         RunStarts();
         for (int i = 0, n = updaters.Count; i < n; i++)
         {

@@ -5,7 +5,7 @@ namespace Mazelight.Engine;
 public enum Key
 {
     None, Up, Down, Left, Right, W, A, S, D, Space, Enter, Escape, Backspace, Delete, Tab, F11, LeftAlt, RightAlt,
-    Home, End
+    Home, End, LeftShift, RightShift
 }
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }

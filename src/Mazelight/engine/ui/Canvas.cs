@@ -69,10 +69,37 @@ public sealed class Canvas : Component
 
     protected internal override void OnDisable() => World.Canvases.Remove(this);
 
+    /// <summary>The player's interface size, 1 at the reference; every screen canvas follows it.</summary>
+    public static float InterfaceScale
+    {
+        get => interfaceScale;
+        set => interfaceScale = float.IsFinite(value) ? Math.Clamp(value, MinInterfaceScale, MaxInterfaceScale) : 1f;
+    }
+
+    public const float MinInterfaceScale = 0.75f;
+    public const float MaxInterfaceScale = 2f;
+
+    // Layouts are made for 1280 x 720 and stay whole down to 960 x 540: a larger interface never lays
+    // out on less than that, so nothing anchored to the edges runs into the middle.
+    const float SmallestLayoutWidth = 960f;
+    const float SmallestLayoutHeight = 540f;
+
+    static float interfaceScale = 1f;
+
     /// <summary>Screen pixels per reference unit.</summary>
-    public float Scale => Mode == CanvasMode.World
-        ? 1f
-        : MathF.Min(World.ScreenWidth / ReferenceWidth, World.ScreenHeight / ReferenceHeight);
+    public float Scale
+    {
+        get
+        {
+            if (Mode == CanvasMode.World) return 1f;
+            var fit = MathF.Min(World.ScreenWidth / ReferenceWidth, World.ScreenHeight / ReferenceHeight);
+            if (interfaceScale == 1f) return fit;
+            var wanted = fit * interfaceScale;
+            if (interfaceScale < 1f) return wanted;
+            var largest = MathF.Min(World.ScreenWidth / SmallestLayoutWidth, World.ScreenHeight / SmallestLayoutHeight);
+            return MathF.Max(fit, MathF.Min(wanted, largest));
+        }
+    }
 
     /// <summary>The canvas's own rect in reference units, origin bottom-left, y up.</summary>
     public Rect Rect => Mode == CanvasMode.World

@@ -50,7 +50,22 @@ internal sealed class InterfaceRenderer
         }
         foreach (var canvas in order)
             if (canvas.IsActiveAndEnabled) DrawNode(canvas, canvas.Owner, canvas.Scale);
+        DrawFocusRing(world);
         if (layouts.Count > 512) layouts.Clear();
+    }
+
+    static readonly Raylib_cs.Color FocusRingColor = new(79, 195, 161, 255);
+
+    // Teal, a little outside the control, so it reads over gold outlines and dark panels alike.
+    void DrawFocusRing(World world)
+    {
+        if (world.Focus.Focused is not { } focused || focused.Owner.GetComponent<RectTransform>() is not { } rt) return;
+        if (focused.Owner.GetComponentInParent<Canvas>() is not { Mode: CanvasMode.Screen } canvas) return;
+        var scale = canvas.Scale;
+        var rect = ToScreen(rt.Rect, scale);
+        var pad = 5f * scale;
+        var ring = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 12f * scale), 6, MathF.Max(2f, 3f * scale), FocusRingColor);
     }
 
     void DrawNode(Canvas canvas, SceneObject node, float scale)

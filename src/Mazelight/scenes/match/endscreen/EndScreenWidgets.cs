@@ -10,6 +10,9 @@ namespace Mazelight.Scenes.Match.EndScreen;
 public sealed class CoinsPopUp : Component
 {
     public string trigger = "addCoins";
+
+    /// <summary>Another trigger that shows it as well ("removeCoins"), or none.</summary>
+    public string secondTrigger = "";
     public float popSeconds = 0.2f;
     public float showSeconds = 1.1f;
     public float fadeSeconds = 0.35f;
@@ -41,7 +44,8 @@ public sealed class CoinsPopUp : Component
 
     protected internal override void Update()
     {
-        if (animator != null && animator.ConsumeTrigger(trigger)) elapsed = 0f;
+        if (animator != null && (animator.ConsumeTrigger(trigger) | secondTrigger.Length > 0 && animator.ConsumeTrigger(secondTrigger)))
+            elapsed = 0f;
         if (elapsed < 0f) return;
         elapsed += World.Clock.DeltaTime;
         var pop = popSeconds > 0 ? Math.Min(1f, elapsed / popSeconds) : 1f;

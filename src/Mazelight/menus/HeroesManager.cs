@@ -1,0 +1,40 @@
+using Mazelight.Core;
+using Mazelight.Engine;
+
+namespace Mazelight.Menus;
+
+/// <summary>The hero figures standing in the menu scene: those of the classes the player owns.</summary>
+public sealed class HeroesManager : Component
+{
+    static HeroesManager? instance;
+
+    /// <summary>One figure per class, by class index.</summary>
+    public List<SceneObject> heroes = new();
+
+    public static HeroesManager? Instance =>
+        instance != null && !instance.Destroyed && instance.OwnerOrNull is { IsDestroyed: false } owner &&
+        World.HasCurrent && owner.World == World.Current
+            ? instance
+            : null;
+
+    /// <summary>The Warrior is always the player's; another class once its flag ("Hero_Mage" …) is stored non-zero.</summary>
+    public static bool IsOwned(GameController.PlayerClass heroClass) =>
+        heroClass == GameController.PlayerClass.Warrior ||
+        heroClass is >= GameController.PlayerClass.Mage and <= GameController.PlayerClass.Thief &&
+        Prefs.GetInt("Hero_" + heroClass, 0) != 0;
+
+    protected internal override void Awake() => instance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected internal override void Start() => SetHeroActive();
+
+    /// <summary>Shows the figure of every owned class and hides the rest.</summary>
+    public void SetHeroActive()
+    {
+        for (var i = 0; i < heroes.Count; i++) heroes[i].SetActive(IsOwned((GameController.PlayerClass)i));
+    }
+}
