@@ -94,6 +94,27 @@ public sealed class GameSpeedTests
     }
 
     [Fact]
+    public void The_options_opened_from_the_pause_panel_change_the_running_match_at_once_and_Esc_closes_them_first()
+    {
+        using var rig = new MatchRig();
+        rig.Start((1, 1));
+        var pause = rig.World.FindComponents<PausePanelManager>(includeInactive: true).Single();
+        pause.PauseButton();
+        rig.World.Find("OptionsButton")!.GetComponent<Button>()!.Click();
+        Assert.True(pause.optionsPanel!.ActiveInHierarchy);
+
+        rig.World.Find("FasterGame")!.GetComponent<Button>()!.Click();
+        Assert.Equal(1.5f, rig.World.Clock.TimeScale);
+
+        rig.Host.PressKey(Key.Escape);
+        Assert.False(pause.optionsPanel.ActiveSelf);
+        Assert.True(pause.Owner.ActiveSelf);
+        rig.Host.PressKey(Key.Escape);
+        Assert.False(pause.Owner.ActiveSelf);
+        Assert.Equal(1.5f, rig.World.Clock.TimeScale);
+    }
+
+    [Fact]
     public void The_speed_is_remembered_and_a_stored_one_that_is_no_choice_reads_as_normal()
     {
         using var folder = new TempFolder();

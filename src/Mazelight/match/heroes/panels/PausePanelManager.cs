@@ -4,13 +4,14 @@ using Mazelight.Engine;
 using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Presentation.Audio;
+using Mazelight.Presentation.Localization;
 using Mazelight.Store;
 
 namespace Mazelight.Match.Heroes.Panels;
 
 /// <summary>
-/// The pause panel: continue, or leave the match for the menu without a result. Nothing else stops
-/// while it is open; only the player's camera control is off.
+/// The pause panel: continue, the options, or leave the match for the menu without a result. Nothing
+/// else stops while it is open; only the player's camera control is off.
 /// </summary>
 public sealed class PausePanelManager : Component
 {
@@ -21,6 +22,15 @@ public sealed class PausePanelManager : Component
 
     /// <summary>The menu is loading; set from the exit until the load is done.</summary>
     public bool loadSceneInProgress;
+
+    /// <summary>Scene: the options panel, opened over this one (the game speed can change mid-match).</summary>
+    public SceneObject? optionsPanel;
+
+    public void OptionsButton()
+    {
+        AudioManager.Instance?.PlayButtonClick();
+        optionsPanel?.SetActive(true);
+    }
 
     public void PauseButton()
     {
@@ -67,7 +77,10 @@ public sealed class PauseKey : Component
         if (pausePanel == null || !World.Input.GetKeyDown(Key.Escape)) return;
         if (pausePanel.Owner.ActiveSelf)
         {
-            if (!pausePanel.loadSceneInProgress) pausePanel.ContinueButton();
+            // The options over the pause panel close first, as their own close button would.
+            if (pausePanel.optionsPanel is { ActiveSelf: true } options)
+                options.GetComponent<OptionsManager>()?.CloseButton();
+            else if (!pausePanel.loadSceneInProgress) pausePanel.ContinueButton();
             return;
         }
         var sc = Board.SceneController.Instance;
