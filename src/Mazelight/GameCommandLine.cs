@@ -32,7 +32,7 @@ public static class GameCommandLine
 {
     public const int DefaultFrames = 90;
 
-    static readonly Option<bool> dev = Flag("--dev", "Development build: the ad network's test units, rewards without videos");
+    static readonly Option<bool> dev = Flag("--dev", "Development build (test ads, free video rewards)");
     static readonly Option<string?> data = Valued<string?>("--data", "DIR", "Where progress is kept (also MAZELIGHT_DATA)",
         "a folder, as in --data /path/to/folder", t => t);
 
@@ -44,22 +44,22 @@ public static class GameCommandLine
             "hard" => GameController.GameMode.Hard,
             _ => null,
         });
-    static readonly Option<int?> level = Valued("--level", "N", "Start straight in level N of the level list (0: the tutorial)",
+    static readonly Option<int?> level = Valued("--level", "N", "Start straight in level N (0: the tutorial)",
         "a level number", t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : (int?)null);
     static readonly Option<int?> boardSize = Valued("--board-size", "N", "With a match: a board of N x N cells",
         $"a side from {GameSettingsFile.MinBoardSize} to {GameSettingsFile.MaxBoardSize}",
         t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) &&
              n is >= GameSettingsFile.MinBoardSize and <= GameSettingsFile.MaxBoardSize ? n : (int?)null);
     static readonly Option<string?> cameraHeight = Valued<string?>("--camera-height", "H|all",
-        "With a match: hold the camera at height H, or over the whole board", "a height from 1 to 500 or \"all\"",
+        "With a match: camera height, or all of the board", "a height from 1 to 500 or \"all\"",
         t => t == "all" || float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f is >= 1f and <= 500f ? t : null);
-    static readonly Option<bool> boardPreview = Flag("--board-preview", "With a match: one of everything on a corner of the board");
+    static readonly Option<bool> boardPreview = Flag("--board-preview", "With a match: one of everything on the board");
     static readonly Option<bool> benchFps = Flag("--bench-fps", "With a match: log the frames per second at the end");
     static readonly Option<string?> matchScript = Valued<string?>(MatchScript.Option, "SCRIPT",
-        "With a match: play moves by itself, as in \"ok; tap 2 1; key up; wait 1\"", "a script of moves",
+        "With a match: moves to play, as \"tap 2 1; wait 1\"", "a script of moves",
         t => MatchScript.Parse(t) is not null ? t : null);
     static readonly Option<string?> endScreen = Valued<string?>(EndScreenPreview.Option, "win|lose",
-        "With a match: open the end-of-match screen, paid like a real result", "win or lose",
+        "With a match: open the end screen, paid for real", "win or lose",
         t => t is "win" or "lose" ? t : null);
     static readonly Option<int?> endLevel = Valued(EndScreenPreview.LevelOption, "N", "With --end-screen: the level id it counts as",
         "a whole number of at least 0", t => int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : (int?)null);
@@ -71,9 +71,9 @@ public static class GameCommandLine
     static readonly Option<bool> options = Flag("--options", "Open the main menu's options panel");
     static readonly Option<bool> levels = Flag("--levels", "Open the main menu's level list");
     static readonly Option<string?> language = Valued<string?>("--language", "NAME",
-        "Switch to a text language (English, Japanese, ...), kept as if chosen",
+        "Switch the text language (kept as if chosen)",
         "one of: " + string.Join(", ", TextTable.ServiceLanguages), t => Languages.IndexOf(t) >= 0 ? t : null);
-    static readonly Option<string?> screenshot = Valued<string?>("--screenshot", "FILE", "Draw --frames frames, save the last as a PNG and exit",
+    static readonly Option<string?> screenshot = Valued<string?>("--screenshot", "FILE", "Draw --frames frames, save the last as PNG, exit",
         "a file, as in --screenshot shot.png", t => t);
     static readonly Option<int?> frames = Valued("--frames", "N", $"Frames drawn before the screenshot (default {DefaultFrames})",
         "a whole number of at least 1", t => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : (int?)null);

@@ -21,6 +21,8 @@ public sealed class CommandLineTests
         var (code, output, _) = Launch("--help");
         Assert.Equal(0, code);
         var lines = output.Split('\n');
+        // One line each even in an 80-column terminal, which would wrap a longer one.
+        Assert.All(lines, l => Assert.True(l.TrimEnd().Length <= 80, $"too long for one line: {l}"));
         var options = GameCommandLine.Parse([]).RootCommandResult.Command.Options;
         Assert.True(options.Count > 20);
         foreach (var option in options)
