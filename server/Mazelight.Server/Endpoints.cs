@@ -10,6 +10,7 @@ internal static class Endpoints
         var settings = app.Services.GetRequiredService<ServerSettings>();
         var service = app.Services.GetRequiredService<LeaderboardService>();
         var config = app.Services.GetRequiredService<RemoteConfigDocument>();
+        var limits = app.Services.GetRequiredService<RequestLimits>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Mazelight.Server.Leaderboard");
         var json = LeaderboardJson.Default;
         var maxBody = settings.MaxBodyBytes;
@@ -25,7 +26,7 @@ internal static class Endpoints
             var result = await service.LoginWithDeviceAsync(body.DeviceId!, body.TitleId!, request.HttpContext.RequestAborted);
             log.LogInformation("Player {PlayerId} logged in with a device", result.PlayerId);
             return Results.Json(result, json.LoginResult);
-        })).RequireRateLimiting(ServerApp.LoginPolicy);
+        }, log)).RequireRateLimiting(ServerApp.LoginPolicy);
 
         app.MapPost("/login/password", (HttpRequest request) => Replies.RunAsync(async () =>
         {
@@ -33,6 +34,12 @@ internal static class Endpoints
             if (body is null)
             {
                 return error!;
+            }
+
+            // Per account as well as per address: guesses spread over many addresses still share one budget.
+            if (UserNames.Check(body.UserName, out var userName) is null)
+            {
+                limits.TakeAccountLogin(UserNames.Key(userName));
             }
 
             try
@@ -47,12 +54,12 @@ internal static class Endpoints
                 log.LogInformation("Password login refused for a user name");
                 throw;
             }
-        })).RequireRateLimiting(ServerApp.LoginPolicy);
+        }, log)).RequireRateLimiting(ServerApp.LoginPolicy);
 
         app.MapPost("/player/display-name", (HttpRequest request) => Replies.RunAsync(async () =>
         {
             // The token is checked before the body so an anonymous caller learns nothing about the rules.
-            var player = await service.AuthenticateAsync(Replies.BearerToken(request), request.HttpContext.RequestAborted);
+            var player = await AuthenticateAsync(request);
             var (body, error) = await Replies.ReadJsonAsync(request, json.DisplayNameRequest, maxBody);
             if (body is null)
             {
@@ -61,11 +68,11 @@ internal static class Endpoints
 
             var name = await service.SetDisplayNameAsync(player, body.DisplayName!, request.HttpContext.RequestAborted);
             return Results.Json(new DisplayNameResult(name), json.DisplayNameResult);
-        })).RequireRateLimiting(ServerApp.PlayerPolicy);
+        }, log)).RequireRateLimiting(ServerApp.PlayerPolicy);
 
         app.MapPost("/statistics", (HttpRequest request) => Replies.RunAsync(async () =>
         {
-            var player = await service.AuthenticateAsync(Replies.BearerToken(request), request.HttpContext.RequestAborted);
+            var player = await AuthenticateAsync(request);
             var (body, error) = await Replies.ReadJsonAsync(request, json.StatisticUpdateRequest, maxBody);
             if (body is null)
             {
@@ -79,11 +86,11 @@ internal static class Endpoints
 
             var stored = await service.UpdateStatisticAsync(player, body.Name!, value, request.HttpContext.RequestAborted);
             return Results.Json(new StatisticUpdateResult(body.Name!, stored), json.StatisticUpdateResult);
-        })).RequireRateLimiting(ServerApp.PlayerPolicy);
+        }, log)).RequireRateLimiting(ServerApp.PlayerPolicy);
 
         app.MapGet("/leaderboard/around", (HttpRequest request) => Replies.RunAsync(async () =>
         {
-            var player = await service.AuthenticateAsync(Replies.BearerToken(request), request.HttpContext.RequestAborted);
+            var player = await AuthenticateAsync(request);
             var max = LeaderboardService.MaxResults;
             if (request.Query["max"] is { Count: > 0 } maxText
                 && !int.TryParse(maxText.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out max))
@@ -93,7 +100,11 @@ internal static class Endpoints
 
             var rows = await service.GetLeaderboardAroundAsync(player, request.Query["name"].ToString(), max, request.HttpContext.RequestAborted);
             return Results.Json(rows, json.IReadOnlyListLeaderboardRow);
-        })).RequireRateLimiting(ServerApp.PlayerPolicy);
+        }, log)).RequireRateLimiting(ServerApp.PlayerPolicy);
+
+        // A token this server does not remember costs a store lookup; those are limited per address first.
+        Task<PlayerSession> AuthenticateAsync(HttpRequest request) => service.AuthenticateAsync(Replies.BearerToken(request),
+            () => limits.TakeTokenLookup(request.HttpContext.Connection.RemoteIpAddress), request.HttpContext.RequestAborted);
 
         // Fetched once per game start, the same document for everyone: not worth a limit.
         // The game's clock check reads the "date" header of this answer.

@@ -12,13 +12,22 @@ internal static class Replies
 
     public static IResult Error(LeaderboardException e) => e.Code switch
     {
-        LeaderboardErrorCode.Unauthorized => new UnauthorizedReply(e.Message),
-        LeaderboardErrorCode.RateLimited => Error(StatusCodes.Status429TooManyRequests, e.Message),
-        LeaderboardErrorCode.Unavailable => Error(StatusCodes.Status503ServiceUnavailable, e.Message),
+        LeaderboardErrorCode.Unauthorized => new HeaderReply(Error(StatusCodes.Status401Unauthorized, e.Message), "WWW-Authenticate", "Bearer"),
+        LeaderboardErrorCode.RateLimited => RetryLater(StatusCodes.Status429TooManyRequests, e.Message, e.RetryAfter ?? TimeSpan.FromSeconds(1)),
+        LeaderboardErrorCode.Unavailable => RetryLater(StatusCodes.Status503ServiceUnavailable, e.Message, e.RetryAfter ?? TimeSpan.FromSeconds(1)),
         _ => Error(StatusCodes.Status400BadRequest, e.Message),
     };
 
-    public static async Task<IResult> RunAsync(Func<Task<IResult>> handler)
+    /// <summary>An error with Retry-After in whole seconds, at least 1.</summary>
+    public static IResult RetryLater(int status, string message, TimeSpan after)
+        => new HeaderReply(Error(status, message), "Retry-After",
+            Math.Max(1, Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The database is out of connections or time for now: a 503 the client may retry, never a 500.</summary>
+    public static IResult Busy { get; } = RetryLater(StatusCodes.Status503ServiceUnavailable,
+        "the leaderboard database is busy; try again shortly", TimeSpan.FromSeconds(1));
+
+    public static async Task<IResult> RunAsync(Func<Task<IResult>> handler, ILogger log)
     {
         try
         {
@@ -27,6 +36,11 @@ internal static class Replies
         catch (LeaderboardException e)
         {
             return Error(e);
+        }
+        catch (Exception e) when (StoreFailures.IsTransient(e))
+        {
+            log.LogWarning("Answered 503: {Error}", e.Message);
+            return Busy;
         }
     }
 
@@ -94,13 +108,12 @@ internal static class Replies
         }
     }
 
-    /// <summary>401 with the WWW-Authenticate header the Bearer scheme asks for.</summary>
-    private sealed class UnauthorizedReply(string message) : IResult
+    private sealed class HeaderReply(IResult reply, string header, string value) : IResult
     {
         public Task ExecuteAsync(HttpContext httpContext)
         {
-            httpContext.Response.Headers.WWWAuthenticate = "Bearer";
-            return Error(StatusCodes.Status401Unauthorized, message).ExecuteAsync(httpContext);
+            httpContext.Response.Headers[header] = value;
+            return reply.ExecuteAsync(httpContext);
         }
     }
 }

@@ -40,7 +40,7 @@ public static class ServerApp
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ILeaderboardStore>(_ => settings.StorageKind == StorageKind.Sqlite
             ? new SqliteLeaderboardStore(settings.SqlitePath, settings.SqliteDurability)
-            : new PostgresLeaderboardStore(settings.PostgresConnectionString!));
+            : new PostgresLeaderboardStore(settings.PostgresConnectionString!, settings.Postgres));
         builder.Services.AddSingleton<IScoreCeiling>(services => LoadCeiling(settings,
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Mazelight.Server.Scores")));
         builder.Services.AddSingleton(services => new LeaderboardService(
@@ -51,6 +51,7 @@ public static class ServerApp
         builder.Services.AddSingleton(services => new RemoteConfigDocument(
             settings.RemoteConfigPath, settings.RemoteConfigCheckInterval,
             services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<RemoteConfigDocument>>()));
+        builder.Services.AddSingleton(_ => new RequestLimits(settings));
         AddRateLimits(builder.Services, settings);
 
         configure?.Invoke(builder);
@@ -58,7 +59,22 @@ public static class ServerApp
         try
         {
             // Build everything now so a bad file or an unreachable database stops the start, not the first request.
-            await app.Services.GetRequiredService<ILeaderboardStore>().InitializeAsync();
+            var store = app.Services.GetRequiredService<ILeaderboardStore>();
+            try
+            {
+                await store.InitializeAsync();
+            }
+            catch (PoolSizeException e)
+            {
+                throw new SettingsException($"Storage:MaxPoolSize: {e.Message}");
+            }
+
+            if (store is PostgresLeaderboardStore postgres && postgres.MaxPoolSize < settings.Postgres.MaxPoolSize)
+            {
+                app.Logger.LogWarning("The database allows few connections: the pool holds {Size} instead of {Default}",
+                    postgres.MaxPoolSize, settings.Postgres.MaxPoolSize);
+            }
+
             app.Services.GetRequiredService<LeaderboardService>();
             app.Services.GetRequiredService<RemoteConfigDocument>();
         }
@@ -71,7 +87,13 @@ public static class ServerApp
         app.UseExceptionHandler(errors => errors.Run(context =>
         {
             // The exception itself is logged by the handler; the client only learns that it failed.
-            var aborted = context.Features.Get<IExceptionHandlerFeature>()?.Error is OperationCanceledException;
+            var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+            if (StoreFailures.IsTransient(error))
+            {
+                return Replies.Busy.ExecuteAsync(context);
+            }
+
+            var aborted = error is OperationCanceledException;
             return Replies.Error(aborted ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError,
                 aborted ? "request cancelled" : "internal server error").ExecuteAsync(context);
         }));

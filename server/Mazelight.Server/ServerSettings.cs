@@ -24,6 +24,7 @@ public sealed record ServerSettings
     public string SqlitePath { get; init; } = "leaderboard.db";
     public SqliteDurability SqliteDurability { get; init; } = SqliteDurability.Normal;
     public string? PostgresConnectionString { get; init; }
+    public PostgresStoreOptions Postgres { get; init; } = new();
     public string TitleId { get; init; } = "mazelight";
     public string? RemoteConfigPath { get; init; }
     public TimeSpan RemoteConfigCheckInterval { get; init; } = TimeSpan.FromSeconds(1);
@@ -45,6 +46,8 @@ public sealed record ServerSettings
     public TimeSpan RateLimitWindow { get; init; } = TimeSpan.FromSeconds(60);
     public int PermitsPerWindow { get; init; } = 120;
     public int LoginPermitsPerWindow { get; init; } = 30;
+    public int AccountLoginPermitsPerWindow { get; init; } = 10;
+    public int TokenLookupsPerWindow { get; init; } = 60;
     public int MaxBodyBytes { get; init; } = 4096;
 
     public static ServerSettings Read(IConfiguration config)
@@ -78,6 +81,12 @@ public sealed record ServerSettings
             SqlitePath = FullPath(Text(config, "Storage:Path") ?? d.SqlitePath),
             SqliteDurability = durability,
             PostgresConnectionString = connectionString,
+            Postgres = new PostgresStoreOptions
+            {
+                MaxPoolSize = Number(config, "Storage:MaxPoolSize", 1, 10_000, PostgresStoreOptions.DefaultMaxPoolSize),
+                MaxPoolSizeGiven = Text(config, "Storage:MaxPoolSize") is not null,
+                StatementTimeout = TimeSpan.FromSeconds(Number(config, "Storage:StatementTimeoutSeconds", 1, 3600, 10)),
+            },
             TitleId = Text(config, "Title:Id") ?? d.TitleId,
             RemoteConfigPath = Text(config, "RemoteConfig:Path") is { } configPath ? FullPath(configPath) : null,
             RemoteConfigCheckInterval = TimeSpan.FromSeconds(Number(config, "RemoteConfig:CheckSeconds", 0, 3600, 1)),
@@ -94,6 +103,8 @@ public sealed record ServerSettings
             RateLimitWindow = TimeSpan.FromSeconds(Number(config, "RateLimit:WindowSeconds", 1, 3600, 60)),
             PermitsPerWindow = Number(config, "RateLimit:PermitsPerWindow", 1, 1_000_000, d.PermitsPerWindow),
             LoginPermitsPerWindow = Number(config, "RateLimit:LoginPermitsPerWindow", 1, 1_000_000, d.LoginPermitsPerWindow),
+            AccountLoginPermitsPerWindow = Number(config, "RateLimit:AccountLoginPermitsPerWindow", 1, 1_000_000, d.AccountLoginPermitsPerWindow),
+            TokenLookupsPerWindow = Number(config, "RateLimit:TokenLookupsPerWindow", 1, 1_000_000, d.TokenLookupsPerWindow),
             MaxBodyBytes = Number(config, "Limits:MaxBodyBytes", 256, 1 << 20, d.MaxBodyBytes),
         };
     }

@@ -18,6 +18,9 @@ public sealed class LeaderboardException(LeaderboardErrorCode code, string messa
 {
     public LeaderboardErrorCode Code { get; } = code;
 
+    /// <summary>When the caller may try again, for <see cref="LeaderboardErrorCode.RateLimited"/> and <see cref="LeaderboardErrorCode.Unavailable"/>.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     internal static LeaderboardException Invalid(string message) => new(LeaderboardErrorCode.InvalidRequest, message);
 
     internal static LeaderboardException Unauthorized(string message) => new(LeaderboardErrorCode.Unauthorized, message);

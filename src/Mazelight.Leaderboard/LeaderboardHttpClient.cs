@@ -64,7 +64,10 @@ public sealed class LeaderboardHttpClient(HttpClient http) : ILeaderboardBackend
                     ?? throw new LeaderboardException(LeaderboardErrorCode.Unavailable, "the server sent an empty reply");
             }
 
-            throw new LeaderboardException(CodeOf(response.StatusCode), await ReadErrorAsync(response, cancellationToken));
+            throw new LeaderboardException(CodeOf(response.StatusCode), await ReadErrorAsync(response, cancellationToken))
+            {
+                RetryAfter = response.Headers.RetryAfter?.Delta,
+            };
         }
         catch (HttpRequestException e)
         {

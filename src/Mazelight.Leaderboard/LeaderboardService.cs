@@ -92,6 +92,11 @@ public sealed class LeaderboardService : ILeaderboardBackend
         var key = UserNames.Key(name);
         var now = time.GetUtcNow();
         var account = await store.FindUserPlayerAsync(key, cancellationToken);
+        if (account is null && UserNames.OlderKey(userName, key) is { } olderKey)
+        {
+            account = await store.FindUserPlayerAsync(olderKey, cancellationToken);
+        }
+
         if (account is null)
         {
             // First use of this user name registers it; its display name starts as the user name.
@@ -113,7 +118,14 @@ public sealed class LeaderboardService : ILeaderboardBackend
     }
 
     /// <summary>The player a session token belongs to; throws Unauthorized for a missing, unknown or expired token.</summary>
-    public async Task<PlayerSession> AuthenticateAsync(string? token, CancellationToken cancellationToken = default)
+    public Task<PlayerSession> AuthenticateAsync(string? token, CancellationToken cancellationToken = default)
+        => AuthenticateAsync(token, beforeLookup: null, cancellationToken);
+
+    /// <param name="beforeLookup">
+    /// Runs before a token this service does not remember is looked up in the store; the server limits
+    /// such lookups per address there (it throws to refuse), so made-up tokens cannot flood the database.
+    /// </param>
+    public async Task<PlayerSession> AuthenticateAsync(string? token, Action? beforeLookup, CancellationToken cancellationToken = default)
     {
         if (string.IsNullOrEmpty(token))
         {
@@ -130,15 +142,11 @@ public sealed class LeaderboardService : ILeaderboardBackend
         var key = Convert.ToHexString(hash);
         if (!sessions.TryGetValue(key, out var session) || session.CachedUntil <= now)
         {
+            beforeLookup?.Invoke();
             var stored = await store.FindSessionAsync(hash, cancellationToken)
                 ?? throw LeaderboardException.Unauthorized("invalid session token");
             session = new CachedSession(stored.PlayerId, stored.ExpiresAt, now + SessionCacheTime);
-            if (sessions.Count >= MaxCachedSessions)
-            {
-                sessions.Clear();
-            }
-
-            sessions[key] = session;
+            Remember(key, session);
         }
 
         if (session.ExpiresAt <= now)
@@ -200,6 +208,16 @@ public sealed class LeaderboardService : ILeaderboardBackend
         return rows.Select(r => new LeaderboardRow(r.Position, r.DisplayName, r.Value, r.PlayerId == player.PlayerId)).ToList();
     }
 
+    private void Remember(string key, CachedSession session)
+    {
+        if (sessions.Count >= MaxCachedSessions)
+        {
+            sessions.Clear();
+        }
+
+        sessions[key] = session;
+    }
+
     private void CheckTitle(string titleId)
     {
         if (string.IsNullOrEmpty(titleId))
@@ -228,7 +246,11 @@ public sealed class LeaderboardService : ILeaderboardBackend
     private async Task<LoginResult> StartSessionAsync(PlayerAccount account, DateTimeOffset now, CancellationToken cancellationToken)
     {
         var token = SessionTokens.NewToken();
-        await store.AddSessionAsync(SessionTokens.HashToken(token), account.Id, now + options.SessionLifetime, now, cancellationToken);
+        var hash = SessionTokens.HashToken(token);
+        var expires = now + options.SessionLifetime;
+        await store.AddSessionAsync(hash, account.Id, expires, now, cancellationToken);
+        // The player's next calls come straight away; they need not look the new session up.
+        Remember(Convert.ToHexString(hash), new CachedSession(account.Id, expires, now + SessionCacheTime));
 
         // Sessions of players who never log in again would pile up; sweep them now and then.
         var due = Interlocked.Read(ref nextSweepTicks);

@@ -9,32 +9,123 @@ namespace Mazelight.Leaderboard;
 /// (<see cref="ScoreBatcher"/>), each batch one upsert whose row locks keep concurrent updates
 /// from losing the higher value.
 /// </summary>
+public sealed record PostgresStoreOptions
+{
+    public const int DefaultMaxPoolSize = 32;
+
+    /// <summary>Connections in the pool; replaces the connection string's Max Pool Size.</summary>
+    public int MaxPoolSize { get; init; } = DefaultMaxPoolSize;
+
+    /// <summary>
+    /// Set by hand: a pool larger than the database's connection limit then stops the start. The
+    /// default pool shrinks to fit instead.
+    /// </summary>
+    public bool MaxPoolSizeGiven { get; init; }
+
+    /// <summary>The server ends any statement that runs longer (statement_timeout).</summary>
+    public TimeSpan StatementTimeout { get; init; } = TimeSpan.FromSeconds(10);
+}
+
 public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
 {
-    private readonly NpgsqlDataSource dataSource;
+    private readonly NpgsqlConnectionStringBuilder settings;
+    private readonly PostgresStoreOptions options;
     private readonly ScoreBatcher scores;
+    private NpgsqlDataSource dataSource;
 
-    public PostgresLeaderboardStore(string connectionString)
+    public PostgresLeaderboardStore(string connectionString, PostgresStoreOptions? options = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        if (builder.MaxAutoPrepare == 0)
+        this.options = options ?? new PostgresStoreOptions();
+        ArgumentOutOfRangeException.ThrowIfLessThan(this.options.MaxPoolSize, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(this.options.StatementTimeout, TimeSpan.FromMilliseconds(1));
+        settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (settings.MaxAutoPrepare == 0)
         {
-            builder.MaxAutoPrepare = 32;
+            settings.MaxAutoPrepare = 32;
         }
 
         // The store never changes session state, so a pooled connection needs no reset (which
         // would also drop the prepared statements).
-        builder.NoResetOnClose = true;
+        settings.NoResetOnClose = true;
+        var timeout = (long)this.options.StatementTimeout.TotalMilliseconds;
+        settings.Options = $"{settings.Options} -c statement_timeout={timeout}".Trim();
+        // The database ends a long statement itself; the client waits a little longer for its answer.
+        settings.CommandTimeout = (int)Math.Min(int.MaxValue, Math.Ceiling(this.options.StatementTimeout.TotalSeconds) + 5);
 
-        dataSource = NpgsqlDataSource.Create(builder);
+        dataSource = Create(this.options.MaxPoolSize);
         scores = new ScoreBatcher(CommitScoresAsync);
+    }
+
+    /// <summary>The pool size in use: the one asked for, or less when the database allows fewer connections.</summary>
+    public int MaxPoolSize { get; private set; }
+
+    private NpgsqlDataSource Create(int poolSize)
+    {
+        MaxPoolSize = poolSize;
+        var builder = new NpgsqlConnectionStringBuilder(settings.ConnectionString)
+        {
+            MaxPoolSize = poolSize,
+            MinPoolSize = Math.Min(settings.MinPoolSize, poolSize),
+        };
+        return NpgsqlDataSource.Create(builder);
+    }
+
+    // A pool larger than the connections the database lets this role open ends in "remaining
+    // connection slots are reserved" under load, so it is checked against them before any traffic.
+    private async Task<int?> FittedPoolSizeAsync(NpgsqlConnection connection, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, null, """
+            SELECT current_setting('max_connections')::int,
+                   current_setting('superuser_reserved_connections')::int + coalesce(current_setting('reserved_connections', true)::int, 0),
+                   (SELECT rolconnlimit FROM pg_roles WHERE rolname = current_user),
+                   (SELECT rolsuper FROM pg_roles WHERE rolname = current_user)
+            """);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        await reader.ReadAsync(cancellationToken);
+        var max = reader.GetInt32(0);
+        var reserved = reader.GetBoolean(3) ? 0 : reader.GetInt32(1);
+        var roleLimit = reader.GetInt32(2);
+        var available = max - reserved;
+        var why = $"max_connections {max} less {reserved} reserved";
+        if (roleLimit >= 0 && roleLimit < available)
+        {
+            available = roleLimit;
+            why = "the role's connection limit";
+        }
+
+        if (MaxPoolSize <= available)
+        {
+            return null;
+        }
+
+        if (options.MaxPoolSizeGiven || available < 1)
+        {
+            throw new PoolSizeException($"a pool of {MaxPoolSize} connections is more than the {available} the database allows ({why})");
+        }
+
+        // The default pool halves what is free so a restarted server, a second one or a console still get in.
+        return Math.Max(1, available / 2);
     }
 
     public override async Task InitializeAsync(CancellationToken cancellationToken = default)
     {
+        int? fitted;
+        await using (var check = await dataSource.OpenConnectionAsync(cancellationToken))
+        {
+            fitted = await FittedPoolSizeAsync(check, cancellationToken);
+        }
+
+        if (fitted is { } size)
+        {
+            await dataSource.DisposeAsync();
+            dataSource = Create(size);
+        }
+
         await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        // Another server may be creating the tables; waiting for its lock is not a slow statement.
+        await ExecuteAsync(connection, transaction, "SET LOCAL statement_timeout = '5min'", cancellationToken);
         // Two servers starting at once would otherwise race on CREATE ... IF NOT EXISTS.
         await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(7314001)", cancellationToken);
         await ExecuteAsync(connection, transaction, """

@@ -12,7 +12,9 @@ internal sealed record ScoreWrite(long PlayerId, int LevelId, int Value)
 /// Group commit for score updates, the bulk of the traffic: one writer takes every update that queued
 /// up while the previous batch was committing and commits them together, so a thousand updates cost
 /// a handful of commits instead of a thousand. Each caller is answered only after its batch is
-/// committed. A failed batch is retried one update at a time, so one bad row fails alone.
+/// committed. A batch that fails on the database's side (a full pool, a killed connection) is tried
+/// once more and then fails whole; any other failed batch is retried one update at a time, so one
+/// bad row fails alone.
 /// </summary>
 internal sealed class ScoreBatcher(Func<IReadOnlyList<ScoreWrite>, Task<int[]>> commit, int maxBatch = 512)
 {
@@ -64,7 +66,16 @@ internal sealed class ScoreBatcher(Func<IReadOnlyList<ScoreWrite>, Task<int[]>> 
 
             try
             {
-                Complete(batch, await commit(batch).ConfigureAwait(false));
+                Complete(batch, await CommitAsync(batch).ConfigureAwait(false));
+            }
+            catch (Exception e) when (StoreFailures.IsTransient(e))
+            {
+                // The database, not a row, failed (a full pool, a killed connection): one by one would
+                // only wait for it as many times over.
+                foreach (var write in batch)
+                {
+                    write.Done.TrySetException(e);
+                }
             }
             catch (Exception) when (batch.Count > 1)
             {
@@ -84,6 +95,19 @@ internal sealed class ScoreBatcher(Func<IReadOnlyList<ScoreWrite>, Task<int[]>> 
             {
                 batch[0].Done.TrySetException(e);
             }
+        }
+    }
+
+    // A killed connection fails the first try at once; the upsert keeps the higher value, so a second try is safe.
+    private async Task<int[]> CommitAsync(List<ScoreWrite> batch)
+    {
+        try
+        {
+            return await commit(batch).ConfigureAwait(false);
+        }
+        catch (Exception e) when (StoreFailures.IsTransient(e))
+        {
+            return await commit(batch).ConfigureAwait(false);
         }
     }
 

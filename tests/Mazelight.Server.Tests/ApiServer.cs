@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 using System.Net.Http.Headers;
 using System.Text;
 using Mazelight.Leaderboard;
@@ -81,6 +83,34 @@ public sealed class ApiServer : IAsyncDisposable
         });
         await app.StartAsync();
         return new ApiServer(app, clock, logs);
+    }
+
+    /// <summary>
+    /// A client whose connections leave from 127.0.0.<paramref name="host"/>: all of 127/8 is loopback
+    /// on Linux, so the server sees each host number as another client address.
+    /// </summary>
+    public HttpClient HttpFrom(int host)
+    {
+        var local = new IPAddress([127, 0, 0, (byte)host]);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public Task<LoginResult> LoginAsync(string deviceId) => Client.LoginWithDeviceAsync(deviceId, Title);

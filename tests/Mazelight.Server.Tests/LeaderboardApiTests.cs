@@ -91,6 +91,29 @@ public abstract class LeaderboardApiTests(ITestStorage storage) : IAsyncLifetime
         { "Bob!", null },
         { "Bob😀", null },
         { "\u0301Bob", null },
+        // Stored in NFKC: full-width letters, ligatures and odd spaces fold into their plain forms.
+        { "\uFF22\uFF4F\uFF42", "Bob" },
+        { "\uFB01sh", "fish" },
+        { "Bo\u3000b", "Bo b" },
+        { "Bo\uFFFEb", null },
+        { "Bob\uFFFF", null },
+        { "\uFDD0Bob", null },
+        // Nothing a reader can see, or padding nobody sees.
+        { "\u3164\u3164\u3164", null },
+        { "Bob\u3164", null },
+        { "\u115F\u1160Bob", null },
+        { "\u200D\u200D\u200D", null },
+        { "Bob\u200D", null },
+        { "B\u200C\u200Cob", null },
+        { "می\u200Cخواهم", "می\u200Cخواهم" },
+        { "Bo\uFE0F\uFE0Fb", null },
+        { "\u845B\U000E0100\u57CE\u5E02", "\u845B\U000E0100\u57CE\u5E02" },
+        { "Bo" + new string('\u0334', 5) + "b", null },
+        { "Bo" + new string('\u0334', 4) + "b", "Bo" + new string('\u0334', 4) + "b" },
+        { "Nguye\u0302\u0303n", "Nguy\u1EC5n" },
+        { "Bo \u0301b", null },
+        // Folding can lengthen a name past the limit.
+        { "\uFDFA\uFDFA", null },
     };
 
     [Fact]
@@ -437,6 +460,77 @@ public sealed class SqliteApiTests() : LeaderboardApiTests(new SqliteTestStorage
             Assert.DoesNotContain("device-id-in-the-clear", bytes, StringComparison.Ordinal);
         }
     }
+}
+
+/// <summary>Limits that many client addresses must not multiply; they do not depend on the storage.</summary>
+public sealed class LoginLimitTests : IAsyncLifetime
+{
+    private readonly SqliteTestStorage storage = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await storage.DisposeAsync();
+
+    [Fact]
+    public async Task Password_guesses_from_many_addresses_share_one_budget_per_account()
+    {
+        await using var server = await ApiServer.StartAsync([.. (await storage.ArgsAsync())!, "--RateLimit:WindowSeconds=3600",
+            "--RateLimit:LoginPermitsPerWindow=30", "--RateLimit:AccountLoginPermitsPerWindow=10"]);
+        await server.Client.LoginWithPasswordAsync("Target", "the-right-one", ApiServer.Title);
+
+        // 600 guesses, 30 from each of 20 addresses: each address stays within its own limit.
+        var clients = Enumerable.Range(2, 20).Select(server.HttpFrom).ToArray();
+        var answers = await Task.WhenAll(clients.SelectMany(http => Enumerable.Range(0, 30).Select(async i =>
+        {
+            using var response = await http.PostAsync("login/password", new StringContent(
+                $$"""{"userName":"target","password":"guess-{{i}}","titleId":"{{ApiServer.Title}}"}""", System.Text.Encoding.UTF8, "application/json"));
+            return ((int)response.StatusCode, response.Headers.RetryAfter?.Delta);
+        })));
+
+        var checkedGuesses = answers.Count(a => a.Item1 == 401);
+        Assert.InRange(checkedGuesses, 1, 9);
+        Assert.Equal(600 - checkedGuesses, answers.Count(a => a.Item1 == 429));
+        Assert.All(answers.Where(a => a.Item1 == 429), a => Assert.InRange(a.Delta!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromHours(1)));
+
+        // The budget is the account's: another account logs in, this one waits out its window.
+        await server.Client.LoginWithPasswordAsync("Bystander", "another-one", ApiServer.Title);
+        var locked = await Assert.ThrowsAsync<LeaderboardException>(() => server.Client.LoginWithPasswordAsync("TARGET", "the-right-one", ApiServer.Title));
+        Assert.Equal(LeaderboardErrorCode.RateLimited, locked.Code);
+        Assert.True(locked.RetryAfter >= TimeSpan.FromSeconds(1));
+        foreach (var http in clients)
+        {
+            http.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Unknown_tokens_are_limited_per_address_and_known_ones_are_not()
+    {
+        await using var server = await ApiServer.StartAsync([.. (await storage.ArgsAsync())!, "--RateLimit:WindowSeconds=3600",
+            "--RateLimit:TokenLookupsPerWindow=5"]);
+        var player = await server.LoginAsync("player");
+        using var other = server.HttpFrom(2);
+
+        var statuses = new List<(int, TimeSpan?)>();
+        for (var i = 0; i < 8; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "leaderboard/around?name=Level%201%20Leaderboard");
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", RandomToken());
+            using var response = await server.Http.SendAsync(request);
+            statuses.Add(((int)response.StatusCode, response.Headers.RetryAfter?.Delta));
+        }
+
+        Assert.Equal([401, 401, 401, 401, 401, 429, 429, 429], statuses.Select(s => s.Item1));
+        Assert.All(statuses.Skip(5), s => Assert.True(s.Item2 >= TimeSpan.FromSeconds(1)));
+        // The player's own token needs no lookup, and another address has its own budget.
+        Assert.Equal(7, await server.Client.UpdateStatisticAsync(player.Token, "Level 1 Leaderboard", 7));
+        using var fromOther = new HttpRequestMessage(HttpMethod.Get, "leaderboard/around?name=Level%201%20Leaderboard");
+        fromOther.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", RandomToken());
+        using var otherResponse = await other.SendAsync(fromOther);
+        Assert.Equal(401, (int)otherResponse.StatusCode);
+    }
+
+    private static string RandomToken() => System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 }
 
 public sealed class PostgresApiTests(ITestOutputHelper output, PostgresNotice notice)

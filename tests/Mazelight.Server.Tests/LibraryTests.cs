@@ -43,6 +43,31 @@ public sealed class LibraryTests
     }
 
     [Fact]
+    public async Task A_user_name_kept_in_full_width_letters_before_folding_still_finds_its_account()
+    {
+        var folder = Directory.CreateTempSubdirectory("mazelight-embedded-").FullName;
+        try
+        {
+            await using var store = new SqliteLeaderboardStore(Path.Combine(folder, "leaderboard.db"));
+            await store.InitializeAsync();
+            // As an older server stored it: trimmed, NFC and lower case, but not folded to "player".
+            var old = await store.CreateUserPlayerAsync("\uFF50\uFF4C\uFF41\uFF59\uFF45\uFF52", PasswordHasher.Hash("secret-1"),
+                "\uFF30\uFF4C\uFF41\uFF59\uFF45\uFF52", DateTimeOffset.UtcNow);
+            var game = new LeaderboardService(store, new TableScoreCeiling(new Dictionary<int, int>(), 100), new LeaderboardServiceOptions { TitleId = "t" });
+
+            Assert.Equal(old.Id, (await game.LoginWithPasswordAsync("\uFF30\uFF4C\uFF41\uFF59\uFF45\uFF52", "secret-1", "t")).PlayerId);
+            // The plain spelling is a new name of its own; it does not reach the old account's password.
+            var plain = await game.LoginWithPasswordAsync("Player", "secret-2", "t");
+            Assert.NotEqual(old.Id, plain.PlayerId);
+            Assert.Equal(plain.PlayerId, (await game.LoginWithPasswordAsync("\uFF30\uFF4C\uFF41\uFF59\uFF45\uFF52", "secret-2", "t")).PlayerId);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Password_hashes_are_salted_pbkdf2_and_verify_only_the_right_password()
     {
         var first = PasswordHasher.Hash("hunter22");

@@ -36,6 +36,9 @@ public sealed class PostgresTestStorage(ITestOutputHelper output) : ITestStorage
     public const string NotRunMessage = $"{Variable} is not set, so the PostgreSQL cases did not run. "
         + $"Set it with: export {Variable}=\"$(bash server/pg-test-setup.sh | tail -n1)\"";
     private string? connectionString;
+
+    /// <summary>The database with this test's schema on the search path, once <see cref="ArgsAsync"/> made it.</summary>
+    public string? SchemaConnectionString { get; private set; }
     private string? schema;
 
     public async Task<string[]?> ArgsAsync()
@@ -64,9 +67,9 @@ public sealed class PostgresTestStorage(ITestOutputHelper output) : ITestStorage
 
         connectionString = baseString;
         builder.SearchPath = schema;
+        SchemaConnectionString = builder.ConnectionString;
         // Tests run side by side; keep each server's pool well under max_connections.
-        builder.MaxPoolSize = 16;
-        return ["--Storage:Kind=postgres", $"--Storage:ConnectionString={builder.ConnectionString}"];
+        return ["--Storage:Kind=postgres", $"--Storage:ConnectionString={builder.ConnectionString}", "--Storage:MaxPoolSize=16"];
     }
 
     public async ValueTask DisposeAsync()

@@ -118,6 +118,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         OfferRating();
         if (TAGsManager.Instance is { } tags && !tags.ShouldShowRateButton) rateButton?.SetActive(false);
         if (ADsManager.Instance is { } ads && ads.RewardedVideoLoaded(RewardType.coins)) ShowVideoButtons();
+        Log.Debug("Main menu ready.");
     }
 
     void TutorialStages()
@@ -341,7 +342,8 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         }
         startGamePanel?.SetActive(true);
         StartGamePanelOpened?.Invoke();
-        if (!Prefs.HasKey(StartGameTutorialKey))
+        // The start-panel tutorial points at the heal-potion toggle; a panel without one has nothing to teach.
+        if (!Prefs.HasKey(StartGameTutorialKey) && healPotionToggleHolder != null)
         {
             infoPanel?.SetActive(true);
             startGameInfoPanel?.SetActive(true);

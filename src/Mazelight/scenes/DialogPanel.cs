@@ -20,6 +20,7 @@ public static class DialogPanel
         var button = UiFactory.Button("ConfirmButton", panel, "", new Vector2(0.5f, 0), new Vector2(220, 56), manager.ConfirmButton,
             new Vector2(0, 22));
         manager.buttonText = button.Owner.GetComponentInChildren<Text>();
+        holder.AddComponent(new FocusScope { Close = manager.ConfirmButton, DefaultButton = button });
         holder.SetActive(false);
         return holder;
     }

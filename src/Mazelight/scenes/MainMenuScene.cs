@@ -46,8 +46,6 @@ public static class MainMenuScene
         var dialog = DialogPanel.Build(canvas);
         canvas.AddComponent<MenuDialog>().dialogPanel = dialog;
         menu.dialogPanel = dialog;
-        var confirm = dialog.GetComponent<DialogManager>()!;
-        Scope(dialog, confirm.ConfirmButton, dialog.Find("DialogPanel/ConfirmButton")?.GetComponent<Button>());
         quit.SetSiblingIndex(canvas.Children.Count - 1);
     }
 
@@ -80,7 +78,7 @@ public static class MainMenuScene
         SceneObject Side(string name, string key, float x, float y, Action onClick)
         {
             var b = UiFactory.Button(name, canvas, "", new Vector2(x < 0.5f ? 0 : 1, 0), new Vector2(210, 56), onClick,
-                new Vector2(x < 0.5f ? 140 : -140, y));
+                new Vector2(x < 0.5f ? 40 : -40, y));
             Localize(b, key);
             return b.Owner;
         }
@@ -101,10 +99,10 @@ public static class MainMenuScene
         var holder = new SceneObject("QuitDialog", canvas);
         holder.AddComponent<RectTransform>().Stretch();
         UiFactory.Dim("Dim", holder, 0.6f);
-        var window = UiFactory.Window("Window", holder, new Vector2(0.5f, 0.5f), new Vector2(520, 220));
+        var window = UiFactory.Window("Window", holder, new Vector2(0.5f, 0.5f), new Vector2(520, 260));
         window.AddComponent<PopIn>();
         LocalizedText.On(UiFactory.Label("Question", window, "", new Vector2(0.5f, 1), new Vector2(480, 80), UiFactory.HeadingSize - 6,
-            offset: new Vector2(0, -56)), "ui_quit_question");
+            offset: new Vector2(0, -50)), "ui_quit_question");
         var yes = UiFactory.Button("QuitButton", window, "", new Vector2(0.5f, 0), new Vector2(200, 56), world.Quit,
             new Vector2(-115, 40), Color.Hex("#6B2F2F"));
         Localize(yes, "ui_quit");

@@ -44,6 +44,24 @@ public sealed class MatchPanelsTests : IDisposable
         Assert.True(Cam.Enabled);
     }
 
+    [Fact]
+    public void Enter_answers_the_panel_in_front_and_ends_the_turn_only_when_no_panel_is_open()
+    {
+        rig.Start((1, 1));
+        // End turn is offered once the ghost is awake.
+        Sc.skipButton!.SetActive(true);
+        Pause.PauseButton();
+        rig.Host.Step();
+        rig.Host.PressKey(Key.Enter);
+        Assert.False(Pause.Owner.ActiveSelf);
+        Assert.Equal(GameState.PlayersTurn, Sc.currentState);
+        Assert.DoesNotContain("SkipButtonPressed", rig.AnalyticsText);
+
+        rig.Host.Step();
+        rig.Host.PressKey(Key.Space);
+        Assert.Contains("SkipButtonPressed", rig.AnalyticsText);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(0)]

@@ -101,13 +101,24 @@ public sealed class TrapRig : IDisposable
     }
 
     /// <summary>Gives the match an audio manager with the hero-move sound, so its pitch can be read.</summary>
+    /// <summary>An audio manager with a source for every effect, each with a silent three-second clip; returns the walk's source.</summary>
     public AudioSource WithSound()
     {
         var root = new SceneObject("AudioManager");
-        var move = new SceneObject("playerMove", root).AddComponent(new AudioSource { Loop = true });
-        root.AddComponent(new AudioManager { playerMove = move, synthesizeClips = false });
-        return move;
+        var manager = new AudioManager { synthesizeClips = false };
+        foreach (var name in new Mazelight.Presentation.Audio.Synth.SoundLibrary().EffectNames)
+        {
+            var source = new SceneObject(name, root).AddComponent(new AudioSource { Loop = name == "playerMove" });
+            typeof(AudioManager).GetField(name)!.SetValue(manager, source);
+        }
+        root.AddComponent(manager);
+        foreach (var name in new Mazelight.Presentation.Audio.Synth.SoundLibrary().EffectNames)
+            manager.SetClip(name, new AudioClip(name, 1000, new short[3000]));
+        return manager.playerMove!;
     }
+
+    /// <summary>Whether the sound of that name is playing now (with <see cref="WithSound"/>).</summary>
+    public static bool Sounding(string name) => AudioManager.Instance?.SourceOf(name)?.IsPlaying == true;
 
     /// <summary>The last one-shot animation the hero's model was given.</summary>
     public string? LastAnimation(PlayerManager hero) => hero.currentHeroModel?.GetComponent<Animator>()?.LastTrigger;

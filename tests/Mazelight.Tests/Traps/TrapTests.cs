@@ -58,11 +58,14 @@ public class TrapTests
     public void A_hero_that_falls_on_the_pikes_leaves_the_turn_to_the_next_with_nothing_lit_where_it_fell()
     {
         using var rig = new TrapRig(heroes: 2);
+        rig.WithSound();
         var hero = rig.Hero;
         hero.MovementRate = 4;
         var pikes = rig.Place(1, 2, Content.Pikes);
         rig.Walk(1, 2);
         Assert.True(hero.isDead);
+        // The fall is heard, and the loss of a hero.
+        Assert.True(TrapRig.Sounding("playerDie") && TrapRig.Sounding("playerLose"));
         Assert.Equal(1, rig.Sc.currentActivePlayerIndex);
         Assert.Equal(GameState.PlayersTurn, rig.Sc.currentState);
         Assert.False(pikes.Neighbour(Side.Top, rig.Sc.tilesMatrix)!.button!.ActiveSelf);
@@ -200,7 +203,8 @@ public class TrapTests
         rig.Match.Tap(1, 2);
         Assert.True(rig.Host.RunUntil(() => TrapRig.At(hero, half)));
         rig.Host.Run(0.1f + 0.3f);
-        // Torch up and the fire eating the web piece by piece.
+        // Torch up and the fire eating the web piece by piece, heard as the torch flaring and the web burning.
+        Assert.True(TrapRig.Sounding("useTorch") && TrapRig.Sounding("webTrap"));
         Assert.True(hero.leftHandTorch!.ActiveSelf);
         Assert.False(hero.rightHandWeapon!.ActiveSelf);
         Assert.InRange(web.web!.Children.Count(p => !p.ActiveSelf), 1, 15);

@@ -13,6 +13,9 @@ public sealed class FocusScope : Component
     /// <summary>The button Enter and Space press when no control has the focus (OK, Continue).</summary>
     public Button? DefaultButton { get; set; }
 
+    /// <summary>Taken when the default button is hidden: a panel whose answer changes with what it shows.</summary>
+    public Button? OtherDefaultButton { get; set; }
+
     /// <summary>A scope that holds the keys, even with nothing to press (a board under a panel must not move).</summary>
     public bool HoldsKeys { get; set; } = true;
 

@@ -96,6 +96,7 @@ public sealed class KeyboardFocus
                 return;
         }
         if (front.DefaultButton is { IsActiveAndEnabled: true, Interactable: true } d) d.Click();
+        else if (front.OtherDefaultButton is { IsActiveAndEnabled: true, Interactable: true } other) other.Click();
     }
 
     void Sideways(FocusScope front, int direction)

@@ -107,6 +107,7 @@ public sealed partial class TileManager
             if (!skipWalk) StopWalkAnimation();
             h.HoldTorch(true);
             h.SetAnimationTrigger(h.useTorchAnimationTrigger);
+            AudioManager.Instance?.PlayUseTorch();
             yield return new WaitSeconds(0.25f);
             StartStep(FireUpWeb());
             yield return new WaitSeconds(1.5f);

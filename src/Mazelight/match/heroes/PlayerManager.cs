@@ -329,6 +329,8 @@ public sealed partial class PlayerManager : Component, IHeroOnBoard
     /// <summary>The hero dies: it leaves the board and stays in the list of heroes.</summary>
     public void PlayerDie()
     {
+        // The body falling, under the cue that a hero is lost.
+        AudioManager.Instance?.PlayPlayerDie();
         AudioManager.Instance?.PlayPlayerLose();
         currentStep = movementRateAtTheStartOfTurn;
         ChangeStep(0, false);

@@ -51,14 +51,14 @@ public static class MenuPanels
         {
             var cell = UiFactory.Node("Hero" + i, window, new Vector2(0.5f, 0.5f), new Vector2(160, 250), new Vector2((i - 2.5f) * 168, 10));
             cell.AddComponent(new Image { Color = Color.Hex("#0F121A", 0.7f), CornerRadius = 8, OutlineColor = UiFactory.PanelOutline, OutlineWidth = 1, CatchesTouches = false });
-            var portrait = UiFactory.Node("Portrait", cell, new Vector2(0.5f, 1), new Vector2(120, 120), new Vector2(0, -76));
+            var portrait = UiFactory.Node("Portrait", cell, new Vector2(0.5f, 1), new Vector2(120, 120), new Vector2(0, -20));
             var image = portrait.AddComponent(new Image { Picture = MatchPictures.Portrait(i), PreserveAspect = true, CatchesTouches = false });
-            var name = UiFactory.Label("Name", cell, "", new Vector2(0.5f, 0), new Vector2(150, 36), UiFactory.BodySize, offset: new Vector2(0, 92));
+            var name = UiFactory.Label("Name", cell, "", new Vector2(0.5f, 0), new Vector2(150, 36), UiFactory.BodySize, offset: new Vector2(0, 62));
             LocalizedText.On(name, HeroModelsNames[i]);
-            var state = UiFactory.Label("State", cell, "", new Vector2(0.5f, 0), new Vector2(150, 56), UiFactory.BodySize - 6,
-                color: UiFactory.SecondaryText, offset: new Vector2(0, 40));
+            var state = UiFactory.Label("State", cell, "", new Vector2(0.5f, 0), new Vector2(150, 46), UiFactory.BodySize - 6,
+                color: UiFactory.SecondaryText, offset: new Vector2(0, 12));
             LocalizedText.On(state, "ui_hero_locked");
-            var padlock = UiFactory.Node("Lock", cell, new Vector2(0.5f, 1), new Vector2(64, 64), new Vector2(0, -76));
+            var padlock = UiFactory.Node("Lock", cell, new Vector2(0.5f, 1), new Vector2(64, 64), new Vector2(0, -48));
             padlock.AddComponent(new Image { Picture = LevelCardPictures.Padlock, PreserveAspect = true, CatchesTouches = false });
             list.cells.Add(new HeroesPanelView.Cell((GameController.PlayerClass)i, image, padlock, state.Owner));
         }

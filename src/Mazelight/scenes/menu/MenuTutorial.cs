@@ -13,7 +13,7 @@ public static class MenuTutorial
     {
         // Masks first, so the tips lie over them.
         menu.shopMask = Mask(canvas, "ShopMask", menu.shopButton!);
-        menu.startGameMask = Mask(canvas, "StartGameMask", menu.startGameButton!);
+        if (menu.healPotionToggleHolder != null) menu.startGameMask = Mask(canvas, "StartGameMask", menu.healPotionToggleHolder);
 
         var info = new SceneObject("InfoPanel", canvas);
         info.AddComponent<RectTransform>().Stretch();

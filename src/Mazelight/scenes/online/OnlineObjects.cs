@@ -88,8 +88,10 @@ public static class NickNamePanel
         login.nickField = Field("NickField", window, new Vector2(0.5f, 0.74f), new Vector2(OnlinePictures.FieldWidth, OnlinePictures.FieldHeight),
             login.normalField, "ui_nick_placeholder", "Type a name", masked: false);
 
-        Localized(UiFactory.Button("OkButton", window, "", new Vector2(0.5f, 0.58f), new Vector2(200, 54), login.RegisterNickName,
-            new Vector2(-110, 0)), "ui_ok", "OK");
+        var ok = UiFactory.Button("OkButton", window, "", new Vector2(0.5f, 0.58f), new Vector2(200, 54), login.RegisterNickName,
+            new Vector2(-110, 0));
+        Localized(ok, "ui_ok", "OK");
+        panel.AddComponent(new FocusScope { Close = login.CloseButton, DefaultButton = ok });
         Localized(UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0.58f), new Vector2(200, 54), login.CloseButton,
             new Vector2(110, 0)), "ui_close", "Close");
 

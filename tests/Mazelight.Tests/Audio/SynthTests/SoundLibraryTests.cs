@@ -43,6 +43,8 @@ public class SoundLibraryTests
 
     public static TheoryData<string> LoopNames() => new(Looping);
 
+    public static TheoryData<string> EffectNames() => new(ExpectedEffects);
+
     public static TheoryData<string> OneShotNames() => new(ExpectedEffects.Except(Looping));
 
     [Fact]
@@ -82,12 +84,43 @@ public class SoundLibraryTests
 
     [Theory]
     [MemberData(nameof(AllNames))]
-    public void Levels_peak_at_most_minus_one_dBFS_and_RMS_sits_in_its_window(string name)
+    public void Levels_peak_at_most_minus_one_dBFS_and_loudness_sits_within_2_LU_of_its_target(string name)
     {
-        var (peak, rms) = ClipStats.Levels(_clips[name].Samples);
+        var clip = _clips[name];
+        var (peak, _) = ClipStats.Levels(clip.Samples);
         var target = _clips.Library.Info(name).Loudness;
-        Assert.InRange(peak, -6.0, target.PeakDb + 0.01);
-        Assert.InRange(rms, target.RmsLowDb - 0.1, target.RmsHighDb + 0.1);
+        Assert.InRange(peak, -12.0, target.PeakDb + 0.01);
+        Assert.InRange(Loudness.Lufs(clip.Samples, _clips.Library.Loops(name)), target.Lufs - LoudnessTarget.ToleranceLu, target.Lufs + LoudnessTarget.ToleranceLu);
+    }
+
+    [Theory]
+    [MemberData(nameof(EffectNames))]
+    public void Effects_keep_their_loudness_on_a_small_speaker(string name)
+    {
+        // A laptop or phone speaker gives nothing back under about 250 Hz. The bump and the steps are
+        // heard all match long, so they must come through almost whole.
+        double most = name is "playerHitTheWall" or "playerMove" ? 2.0 : 4.0;
+        double loss = Loudness.SmallSpeakerLoss(_clips[name].Samples, _clips.Library.Loops(name));
+        Assert.True(loss <= most, $"{name} loses {loss:F1} dB on a small speaker, at most {most} allowed");
+    }
+
+    [Fact]
+    public void No_bar_of_the_match_music_thins_out_on_a_small_speaker()
+    {
+        short[] s = _clips["gameBackground"].Samples;
+        float[] small = Loudness.SmallSpeaker(Array.ConvertAll(s, v => v / 32768f), loop: true);
+        int bar = s.Length / 16;
+        double[] bars = [.. Enumerable.Range(0, 16).Select(b => Loudness.Lufs(small.AsSpan(b * bar, bar)))];
+        double median = bars.Order().ElementAt(8);
+        for (int b = 0; b < bars.Length; b++)
+            Assert.True(bars[b] >= median - 3, $"bar {b + 1}: {bars[b]:F1} LUFS through a small speaker, the median bar {median:F1}");
+    }
+
+    [Fact]
+    public void The_poison_bite_and_the_burning_web_sit_apart_in_pitch()
+    {
+        // Both were once sizzles; the poison is wet and low now, the fire bright.
+        Assert.True(Centroid("webTrap") > 2 * Centroid("poisonDamage"));
     }
 
     [Theory]

@@ -107,29 +107,20 @@ public class SynthPrimitiveTests
         Assert.InRange(Mastering.Peak(p), 0.05f, 1.5f);
     }
 
-    [Fact]
-    public void Normalise_limits_a_spiky_sound_to_the_ceiling_and_lifts_it_into_the_window()
+    [Theory]
+    // A steady tone, and short ringing taps over a faint hum (far more than 17 dB from peak to RMS).
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Normalise_brings_the_loudness_to_the_target_with_peaks_under_the_ceiling(bool spiky)
     {
-        // Short ringing taps over a faint hum: far more than 17 dB from peak to RMS.
         var x = new float[Rate];
         var osc = new Oscillator(Waveform.Sine);
         var tap = new Oscillator(Waveform.Sine);
         for (int i = 0; i < x.Length; i++)
-            x[i] = 0.01f * osc.Next(200f) + 0.9f * MathF.Exp(-(i % 4410) / 400f) * tap.Next(1500f);
+            x[i] = spiky ? 0.01f * osc.Next(200f) + 0.9f * MathF.Exp(-(i % 4410) / 400f) * tap.Next(1500f) : 0.3f * osc.Next(220f);
         Mastering.Normalise(x, LoudnessTarget.Effect, loop: false);
         Assert.True(Mastering.Peak(x) <= Synth.DbToGain(-1f) + 1e-6f);
-        Assert.InRange(Synth.GainToDb(Mastering.Rms(x)), -19.6, -16.5);
-    }
-
-    [Fact]
-    public void Normalise_holds_a_dense_sound_at_the_top_of_the_window()
-    {
-        var x = new float[Rate];
-        var osc = new Oscillator(Waveform.Sine);
-        for (int i = 0; i < x.Length; i++) x[i] = 0.3f * osc.Next(220f);
-        Mastering.Normalise(x, LoudnessTarget.Effect, loop: false);
-        Assert.Equal(-16.5, Synth.GainToDb(Mastering.Rms(x)), 1);
-        Assert.True(Mastering.Peak(x) < Synth.DbToGain(-1f));
+        Assert.Equal(LoudnessTarget.Effect.Lufs, Loudness.Lufs(x), 0.5);
     }
 
     [Fact]

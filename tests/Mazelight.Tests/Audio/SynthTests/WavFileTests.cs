@@ -96,6 +96,8 @@ public class WavFileTests
             }
             string table = SoundExport.FormatTable(rows);
             Assert.Contains("gameBackground", table);
+            Assert.Contains("LUFS", table);
+            Assert.Contains("small-speaker loss", table);
             Assert.Equal(29, table.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
         }
         finally

@@ -4,7 +4,6 @@ using Mazelight.Engine;
 using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Presentation.Audio;
-using Mazelight.Presentation.Localization;
 using Mazelight.Store;
 
 namespace Mazelight.Match.Heroes.Panels;
@@ -74,13 +73,11 @@ public sealed class PauseKey : Component
 
     protected internal override void Update()
     {
-        if (pausePanel == null || !World.Input.GetKeyDown(Key.Escape)) return;
+        // A panel in front answers Esc itself (the pause panel's own closes it).
+        if (pausePanel == null || World.Focus.KeysTaken || !World.Input.GetKeyDown(Key.Escape)) return;
         if (pausePanel.Owner.ActiveSelf)
         {
-            // The options over the pause panel close first, as their own close button would.
-            if (pausePanel.optionsPanel is { ActiveSelf: true } options)
-                options.GetComponent<OptionsManager>()?.CloseButton();
-            else if (!pausePanel.loadSceneInProgress) pausePanel.ContinueButton();
+            if (!pausePanel.loadSceneInProgress) pausePanel.ContinueButton();
             return;
         }
         var sc = Board.SceneController.Instance;

@@ -3,13 +3,14 @@ using Mazelight.Engine;
 namespace Mazelight.Presentation.Audio.Synth;
 
 /// <summary>Measurements of a clip, for the export table and for checking the sounds by numbers.</summary>
-public readonly record struct ClipStats(string Name, double Seconds, double PeakDbfs, double RmsDbfs, double CentroidHz, bool Loops)
+public readonly record struct ClipStats(string Name, double Seconds, double PeakDbfs, double RmsDbfs, double Lufs, double SmallSpeakerLossDb, double CentroidHz, bool Loops)
 {
     public static ClipStats Measure(AudioClip clip, bool loops)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var (peak, rms) = Levels(clip.Samples);
-        return new ClipStats(clip.Name, clip.Length, peak, rms, Spectrum.Centroid(clip.Samples, clip.SampleRate), loops);
+        return new ClipStats(clip.Name, clip.Length, peak, rms, Loudness.Lufs(clip.Samples, loops),
+            Loudness.SmallSpeakerLoss(clip.Samples, loops), Spectrum.Centroid(clip.Samples, clip.SampleRate), loops);
     }
 
     /// <summary>Peak and RMS of 16-bit samples, in dB below full scale.</summary>

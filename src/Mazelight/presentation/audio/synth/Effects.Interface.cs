@@ -26,25 +26,29 @@ internal static partial class Effects
         return c.Data;
     }
 
-    private static void Brass(Canvas c, float at, float midi, float seconds, float gain, float bendTo = 0f, float vibratoCents = 0f)
-    {
-        float hz = Synth.MidiToHz(midi);
-        float end = bendTo > 0 ? Synth.MidiToHz(bendTo) : hz;
-        var env = new Adsr(0.03f, 0.1f, 0.8f, 0.15f);
-        c.Add(at, new Tone { Wave = Waveform.Saw, Hz = hz, HzEnd = end, Seconds = seconds, Env = env, Unison = 2, DetuneCents = 8f, Cutoff = 1900f, CutoffEnd = 700f, Q = 2.5f, VibratoHz = 5.5f, VibratoCents = vibratoCents, Gain = gain });
-        c.Add(at, new Tone { Wave = Waveform.Square, Hz = hz / 2f, HzEnd = end / 2f, Seconds = seconds, Env = env, Cutoff = 800f, Gain = gain * 0.3f });
-    }
-
-    /// <summary>A hero is lost: the sagging "wah, wah, wah, waaah" of a falling chromatic line.</summary>
+    /// <summary>
+    /// A hero is lost: a lone horn falls from A to E over a hushed A-minor chord, and the chord's
+    /// last breath hangs in the room. Sad, not a joke at the player's expense.
+    /// </summary>
     public static float[] PlayerLose()
     {
         var c = new Canvas(1.9f);
-        Brass(c, 0f, 67f, 0.22f, 0.5f);
-        Brass(c, 0.3f, 66f, 0.22f, 0.5f);
-        Brass(c, 0.6f, 65f, 0.22f, 0.5f);
-        Brass(c, 0.9f, 64f, 0.6f, 0.55f, bendTo: 63.4f, vibratoCents: 35f);
-        c.AddReverb(0.3f, 0.6f, 0.5f);
+        var hush = new Adsr(0.35f, 0.3f, 0.7f, 0.6f);
+        foreach (float m in new[] { 57f, 60f, 64f })
+            c.Add(0f, new Tone { Wave = Waveform.Saw, Hz = Synth.MidiToHz(m), Seconds = 0.9f, Env = hush, Unison = 3, DetuneCents = 9f, Cutoff = 1600f, CutoffEnd = 900f, Gain = 0.13f });
+        Horn(c, 0.05f, 69f, 0.32f, 0.42f);
+        Horn(c, 0.42f, 67f, 0.28f, 0.38f);
+        Horn(c, 0.75f, 64f, 0.6f, 0.42f, vibratoCents: 14f);
+        c.AddReverb(0.35f, 0.7f, 0.5f);
         return c.Data;
+    }
+
+    private static void Horn(Canvas c, float at, float midi, float seconds, float gain, float vibratoCents = 0f)
+    {
+        float hz = Synth.MidiToHz(midi);
+        var env = new Adsr(0.06f, 0.12f, 0.75f, 0.3f);
+        c.Add(at, new Tone { Wave = Waveform.Saw, Hz = hz, Seconds = seconds, Env = env, Unison = 2, DetuneCents = 5f, Cutoff = 1400f, CutoffEnd = 900f, Q = 1.1f, VibratoHz = 5f, VibratoCents = vibratoCents, Gain = gain });
+        c.Add(at, new Tone { Wave = Waveform.Triangle, Hz = hz, Seconds = seconds, Env = env, Gain = gain * 0.5f });
     }
 
     /// <summary>The match is won: a rising major call, a held chord over drums, sparkles.</summary>
@@ -79,13 +83,18 @@ internal static partial class Effects
         c.Add(at, new NoiseLayer { Color = NoiseColor.Pink, Cutoff = 900f, Seconds = 0.002f, Env = Adsr.Perc(0.001f, 0.08f), Gain = gain * 0.6f, Seed = seed });
     }
 
-    /// <summary>Every hero is gone: a deep boom, a dark organ sinking to A minor, a tolling bell.</summary>
+    /// <summary>
+    /// Every hero is gone: a boom with a stone crack in it, a dark organ sinking to A minor, a tolling
+    /// bell. The organ's reedy middle and the bell's strike carry it on small speakers.
+    /// </summary>
     public static float[] AllLose()
     {
         var seeds = new XorShift32(Synth.Seed("allLose"));
         var c = new Canvas(2.9f);
-        c.Add(0f, new Tone { Hz = 58f, HzEnd = 32f, SweepSeconds = 0.6f, Seconds = 0.002f, Env = Adsr.Perc(0.002f, 1.2f), Gain = 0.8f });
-        c.Add(0f, new NoiseLayer { Color = NoiseColor.Brown, Cutoff = 200f, Seconds = 0.002f, Env = Adsr.Perc(0.002f, 0.6f), Gain = 0.5f, Seed = seeds.NextUInt() });
+        c.Add(0f, new Tone { Hz = 58f, HzEnd = 32f, SweepSeconds = 0.6f, Seconds = 0.002f, Env = Adsr.Perc(0.002f, 1.2f), Gain = 0.5f });
+        c.Add(0f, new NoiseLayer { Color = NoiseColor.Brown, Cutoff = 200f, Seconds = 0.002f, Env = Adsr.Perc(0.002f, 0.6f), Gain = 0.35f, Seed = seeds.NextUInt() });
+        c.Add(0f, new NoiseLayer { Color = NoiseColor.Pink, Mode = FilterMode.Band, Cutoff = 700f, CutoffEnd = 350f, Q = 1.2f, Seconds = 0.01f, Env = Adsr.Perc(0.001f, 0.35f), Gain = 1.0f, Seed = seeds.NextUInt() });
+        c.Partials(0f, [310f, 540f, 820f], [0.3f, 0.2f, 0.12f], [0.5f, 0.35f, 0.25f]);
         float[][] chords = [[50f, 53f, 57f], [46f, 49f, 53f], [45f, 48f, 52f]];
         float[] bass = [38f, 34f, 33f];
         float[] starts = [0.1f, 0.85f, 1.6f];
@@ -94,32 +103,46 @@ internal static partial class Effects
         {
             var env = new Adsr(0.08f, 0.2f, 0.8f, k == 2 ? 0.65f : 0.2f);
             foreach (float m in chords[k])
-                c.Add(starts[k], new Tone { Wave = Waveform.Saw, Hz = Synth.MidiToHz(m), Seconds = holds[k], Env = env, Unison = 3, DetuneCents = 10f, Cutoff = 700f, Q = 1f, Gain = 0.22f });
-            c.Add(starts[k], new Tone { Wave = Waveform.Triangle, Hz = Synth.MidiToHz(bass[k]), Seconds = holds[k], Env = env, Gain = 0.35f });
+            {
+                c.Add(starts[k], new Tone { Wave = Waveform.Saw, Hz = Synth.MidiToHz(m), Seconds = holds[k], Env = env, Unison = 3, DetuneCents = 10f, Cutoff = 1300f, Q = 1.4f, Gain = 0.2f });
+                // The organ's reed stop, an octave up.
+                c.Add(starts[k], new Tone { Wave = Waveform.Square, Hz = Synth.MidiToHz(m + 12f), Seconds = holds[k], Env = env, PulseWidth = 0.35f, Cutoff = 1500f, Gain = 0.08f });
+            }
+            c.Add(starts[k], new Tone { Wave = Waveform.Triangle, Hz = Synth.MidiToHz(bass[k]), Seconds = holds[k], Env = env, Gain = 0.25f });
         }
-        float bell = 196f;
+        float bell = 392f;
         float[] ratios = [0.5f, 1f, 1.19f, 1.56f, 2f, 2.51f, 2.66f, 3.01f];
         Span<float> hz = stackalloc float[ratios.Length];
         for (int i = 0; i < ratios.Length; i++) hz[i] = bell * ratios[i];
-        c.Partials(1.6f, hz, [0.25f, 0.3f, 0.15f, 0.12f, 0.1f, 0.08f, 0.06f, 0.05f], [1.2f, 1.1f, 0.9f, 0.8f, 0.7f, 0.5f, 0.45f, 0.4f], 0.002f);
+        c.Partials(1.6f, hz, [0.2f, 0.3f, 0.18f, 0.14f, 0.1f, 0.07f, 0.05f, 0.04f], [1.2f, 1.1f, 0.9f, 0.8f, 0.7f, 0.5f, 0.45f, 0.4f], 0.002f);
         c.AddReverb(0.45f, 0.85f, 0.5f);
         return c.Data;
     }
 
-    /// <summary>Barbarian regenerates: two war-drum hits under a growl, then a warm rising swell.</summary>
+    /// <summary>
+    /// Barbarian regenerates: two war-drum hits, the skin's slap as loud as the boom, under a snarling
+    /// growl, then a warm rising swell.
+    /// </summary>
     public static float[] BarbarianAbility()
     {
         var seeds = new XorShift32(Synth.Seed("barbarianAbility"));
         var c = new Canvas(1.05f);
-        c.Add(0f, new Tone { Hz = 90f, HzEnd = 50f, SweepSeconds = 0.1f, Seconds = 0.002f, Env = Adsr.Perc(0.002f, 0.4f), Gain = 0.8f });
-        c.Add(0f, new NoiseLayer { Color = NoiseColor.Brown, Cutoff = 600f, Seconds = 0.002f, Env = Adsr.Perc(0.002f, 0.15f), Gain = 0.5f, Seed = seeds.NextUInt() });
-        c.Add(0.18f, new Tone { Hz = 95f, HzEnd = 52f, SweepSeconds = 0.1f, Seconds = 0.002f, Env = Adsr.Perc(0.002f, 0.35f), Gain = 0.6f });
-        c.Add(0.18f, new NoiseLayer { Color = NoiseColor.Brown, Cutoff = 600f, Seconds = 0.002f, Env = Adsr.Perc(0.002f, 0.15f), Gain = 0.4f, Seed = seeds.NextUInt() });
-        c.Add(0.05f, new Tone { Wave = Waveform.Saw, Hz = 98f, HzEnd = 131f, Seconds = 0.3f, Env = new Adsr(0.03f, 0.1f, 0.8f, 0.15f), Drive = 2f, Cutoff = 900f, Q = 2f, Unison = 2, DetuneCents = 20f, VibratoHz = 13f, VibratoCents = 50f, Gain = 0.35f });
-        c.Add(0.4f, new Tone { Wave = Waveform.Triangle, Hz = 392f, HzEnd = 523f, SweepSeconds = 0.35f, Seconds = 0.3f, Env = new Adsr(0.15f, 0.1f, 0.8f, 0.3f), Gain = 0.25f });
-        c.Add(0.4f, new Tone { Wave = Waveform.Triangle, Hz = 494f, HzEnd = 659f, SweepSeconds = 0.35f, Seconds = 0.3f, Env = new Adsr(0.15f, 0.1f, 0.8f, 0.3f), Gain = 0.18f });
+        WarDrum(c, 0f, 1f, ref seeds);
+        WarDrum(c, 0.18f, 0.8f, ref seeds);
+        c.Add(0.05f, new Tone { Wave = Waveform.Saw, Hz = 98f, HzEnd = 131f, Seconds = 0.3f, Env = new Adsr(0.03f, 0.1f, 0.8f, 0.15f), Drive = 3f, Cutoff = 1800f, Q = 1.5f, Unison = 2, DetuneCents = 20f, VibratoHz = 13f, VibratoCents = 50f, Gain = 0.3f });
+        // The snarl's vowel: a band of the growl's own buzz around 700 Hz.
+        c.Add(0.05f, new Tone { Wave = Waveform.Saw, Hz = 196f, HzEnd = 262f, Seconds = 0.3f, Env = new Adsr(0.03f, 0.1f, 0.8f, 0.15f), Drive = 2f, Cutoff = 700f, Q = 3f, FilterMode = FilterMode.Band, VibratoHz = 13f, VibratoCents = 50f, Gain = 0.4f });
+        c.Add(0.4f, new Tone { Wave = Waveform.Triangle, Hz = 392f, HzEnd = 523f, SweepSeconds = 0.35f, Seconds = 0.3f, Env = new Adsr(0.15f, 0.1f, 0.8f, 0.3f), Gain = 0.3f });
+        c.Add(0.4f, new Tone { Wave = Waveform.Triangle, Hz = 494f, HzEnd = 659f, SweepSeconds = 0.35f, Seconds = 0.3f, Env = new Adsr(0.15f, 0.1f, 0.8f, 0.3f), Gain = 0.22f });
         c.AddReverb(0.2f, 0.5f, 0.5f);
         return c.Data;
+    }
+
+    private static void WarDrum(Canvas c, float at, float gain, ref XorShift32 seeds)
+    {
+        c.Add(at, new Tone { Hz = 95f, HzEnd = 52f, SweepSeconds = 0.1f, Seconds = 0.002f, Env = Adsr.Perc(0.002f, 0.35f), Gain = 0.5f * gain });
+        c.Add(at, new Tone { Hz = 330f, HzEnd = 250f, SweepSeconds = 0.05f, Seconds = 0.002f, Env = Adsr.Perc(0.001f, 0.12f), Gain = 0.35f * gain });
+        c.Add(at, new NoiseLayer { Color = NoiseColor.Pink, Mode = FilterMode.Band, Cutoff = 800f, CutoffEnd = 450f, Q = 1f, Seconds = 0.003f, Env = Adsr.Perc(0.001f, 0.07f), Gain = 1.1f * gain, Seed = seeds.NextUInt() });
     }
 
     /// <summary>Knight's shield takes the blow: a broad low clang, then a held, bright fifth.</summary>

@@ -24,34 +24,45 @@ internal static partial class Effects
 
     private static void Footstep(Canvas c, float at, float pitch, float gain, ref XorShift32 seeds)
     {
-        c.Add(at, new Tone { Hz = 100f * pitch, HzEnd = 55f * pitch, SweepSeconds = 0.04f, Seconds = 0.004f, Env = Adsr.Perc(0.002f, 0.07f), Gain = 0.9f * gain });
+        // The heel: a little weight underneath, but the knock of leather on stone carries it on small speakers.
+        c.Add(at, new Tone { Hz = 120f * pitch, HzEnd = 70f * pitch, SweepSeconds = 0.03f, Seconds = 0.004f, Env = Adsr.Perc(0.003f, 0.07f), Gain = 0.25f * gain });
+        c.Add(at, new Tone { Wave = Waveform.Triangle, Hz = 520f * pitch, HzEnd = 380f * pitch, SweepSeconds = 0.03f, Seconds = 0.003f, Env = Adsr.Perc(0.002f, 0.06f), Gain = 0.2f * gain });
         c.Add(at, new NoiseLayer
         {
             Color = NoiseColor.Pink,
             Mode = FilterMode.Band,
-            Cutoff = 1000f * pitch,
-            CutoffEnd = 450f * pitch,
-            Q = 0.9f,
+            Cutoff = 1100f * pitch,
+            CutoffEnd = 600f * pitch,
+            Q = 1.1f,
             Seconds = 0.015f,
-            Env = new Adsr(0.002f, 0.04f, 0.25f, 0.05f),
-            Gain = 1.2f * gain,
+            Env = new Adsr(0.003f, 0.05f, 0.3f, 0.06f),
+            Gain = 2.0f * gain,
             Seed = seeds.NextUInt(),
         });
-        c.Crackle(at + 0.004f, 0.04f, 500f, 0.5f * gain, 1800f, seeds.NextUInt(), Adsr.Perc(0.001f, 0.06f), 5000f);
+        c.Crackle(at + 0.004f, 0.04f, 500f, 0.25f * gain, 1800f, seeds.NextUInt(), Adsr.Perc(0.001f, 0.06f), 5000f);
+        // The sole scuffs the grit as the weight rolls forward.
+        c.Add(at + 0.01f, new NoiseLayer { Color = NoiseColor.Pink, Mode = FilterMode.Band, Cutoff = 800f * pitch, CutoffEnd = 1300f * pitch, Q = 0.8f, Seconds = 0.05f, Env = new Adsr(0.015f, 0.03f, 0.5f, 0.04f), Gain = 0.35f * gain, Seed = seeds.NextUInt() });
         // The toe comes down a moment after the heel.
-        c.Add(at + 0.055f, new NoiseLayer { Mode = FilterMode.Band, Cutoff = 1700f * pitch, Q = 1.4f, Seconds = 0.004f, Env = Adsr.Perc(0.001f, 0.025f), Gain = 0.5f * gain, Seed = seeds.NextUInt() });
+        c.Add(at + 0.055f, new NoiseLayer { Mode = FilterMode.Band, Cutoff = 1500f * pitch, Q = 1.4f, Seconds = 0.004f, Env = Adsr.Perc(0.001f, 0.03f), Gain = 0.7f * gain, Seed = seeds.NextUInt() });
     }
 
-    /// <summary>A dull thud: a low knock into stone, a few crumbs falling.</summary>
+    /// <summary>
+    /// The bump: a hard knock on stone. Its body rings in the middle (about 400 Hz to 1.3 kHz) so a
+    /// laptop or phone speaker gives it back whole; a short thud under it adds weight where there is bass.
+    /// </summary>
     public static float[] PlayerHitTheWall()
     {
         var seeds = new XorShift32(Synth.Seed("playerHitTheWall"));
         var c = new Canvas(0.42f);
-        c.Add(0f, new Tone { Hz = 85f, HzEnd = 38f, SweepSeconds = 0.12f, Seconds = 0.005f, Env = Adsr.Perc(0.001f, 0.3f), Gain = 1f });
-        c.Add(0f, new Tone { Wave = Waveform.Triangle, Hz = 170f, HzEnd = 60f, SweepSeconds = 0.05f, Seconds = 0.005f, Env = Adsr.Perc(0.001f, 0.08f), Gain = 0.45f });
-        c.Add(0f, new NoiseLayer { Color = NoiseColor.Brown, Cutoff = 450f, CutoffEnd = 150f, Seconds = 0.01f, Env = Adsr.Perc(0.001f, 0.12f), Gain = 0.9f, Seed = seeds.NextUInt() });
-        c.Crackle(0.07f, 0.22f, 45f, 0.5f, 250f, seeds.NextUInt(), new Adsr(0.01f, 0.1f, 0.5f, 0.08f));
-        c.Filter(FilterMode.Low, 1400f);
+        // Stone rings in a few stiff, quickly damped modes.
+        c.Partials(0f, [430f, 690f, 1010f, 1370f], [0.5f, 0.36f, 0.25f, 0.14f], [0.24f, 0.17f, 0.12f, 0.08f], 0.0008f);
+        c.Add(0f, new NoiseLayer { Color = NoiseColor.Pink, Mode = FilterMode.Band, Cutoff = 900f, CutoffEnd = 500f, Q = 1.3f, Seconds = 0.006f, Env = Adsr.Perc(0.0005f, 0.06f), Gain = 1.6f, Seed = seeds.NextUInt() });
+        // The first contact: a bright tick.
+        c.Add(0f, new NoiseLayer { Mode = FilterMode.Band, Cutoff = 2200f, Q = 0.9f, Seconds = 0.001f, Env = Adsr.Perc(0.0003f, 0.008f), Gain = 0.6f, Seed = seeds.NextUInt() });
+        c.Add(0f, new Tone { Hz = 110f, HzEnd = 60f, SweepSeconds = 0.08f, Seconds = 0.004f, Env = Adsr.Perc(0.001f, 0.14f), Gain = 0.35f });
+        // Grit trickling down the wall.
+        c.Crackle(0.05f, 0.22f, 90f, 0.6f, 900f, seeds.NextUInt(), new Adsr(0.01f, 0.08f, 0.5f, 0.08f), 4000f);
+        c.AddReverb(0.12f, 0.35f, 0.5f, 0.6f);
         return c.Data;
     }
 
@@ -122,8 +133,10 @@ internal static partial class Effects
         var c = new Canvas(1.35f);
         c.Add(0f, new Tone { Wave = Waveform.Saw, Hz = 260f, HzEnd = 90f, SweepSeconds = 0.9f, Seconds = 0.75f, Env = new Adsr(0.03f, 0.2f, 0.7f, 0.25f), Cutoff = 1400f, CutoffEnd = 300f, Q = 1.5f, VibratoHz = 6f, VibratoCents = 25f, Unison = 2, DetuneCents = 12f, Gain = 0.5f });
         c.Add(0f, new NoiseLayer { Color = NoiseColor.Pink, Mode = FilterMode.Band, Cutoff = 600f, CutoffEnd = 250f, Q = 4f, Seconds = 0.75f, Env = new Adsr(0.03f, 0.2f, 0.7f, 0.25f), Gain = 0.35f, Seed = seeds.NextUInt() });
-        c.Add(0.85f, new Tone { Hz = 70f, HzEnd = 40f, SweepSeconds = 0.1f, Seconds = 0.004f, Env = Adsr.Perc(0.001f, 0.3f), Gain = 0.8f });
-        c.Add(0.85f, new NoiseLayer { Color = NoiseColor.Brown, Cutoff = 300f, Seconds = 0.005f, Env = Adsr.Perc(0.001f, 0.15f), Gain = 0.6f, Seed = seeds.NextUInt() });
+        c.Add(0.85f, new Tone { Hz = 70f, HzEnd = 40f, SweepSeconds = 0.1f, Seconds = 0.004f, Env = Adsr.Perc(0.001f, 0.3f), Gain = 0.55f });
+        c.Add(0.85f, new NoiseLayer { Color = NoiseColor.Brown, Cutoff = 300f, Seconds = 0.005f, Env = Adsr.Perc(0.001f, 0.15f), Gain = 0.45f, Seed = seeds.NextUInt() });
+        // The body slapping the floor: what a small speaker keeps of the fall.
+        c.Add(0.85f, new NoiseLayer { Color = NoiseColor.Pink, Mode = FilterMode.Band, Cutoff = 650f, CutoffEnd = 380f, Q = 1.2f, Seconds = 0.006f, Env = Adsr.Perc(0.001f, 0.09f), Gain = 0.9f, Seed = seeds.NextUInt() });
         c.Partials(0.93f, [1250f, 2210f, 3380f], [0.15f, 0.1f, 0.08f], [0.25f, 0.2f, 0.15f]);
         c.AddReverb(0.3f, 0.6f, 0.5f);
         return c.Data;

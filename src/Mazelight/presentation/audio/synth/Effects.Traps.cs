@@ -80,14 +80,25 @@ internal static partial class Effects
         return c.Data;
     }
 
-    /// <summary>Poison bites: a wet sizzle and hiss over a sickly, wavering low tone.</summary>
+    /// <summary>
+    /// Poison bites: a thick, wet gurgle with bubbles bursting through it, over a sickly, wavering
+    /// tone that sinks. No crackle or hiss, so it is never taken for the burning web.
+    /// </summary>
     public static float[] PoisonDamage()
     {
         var seeds = new XorShift32(Synth.Seed("poisonDamage"));
         var c = new Canvas(0.9f);
-        c.Crackle(0f, 0.5f, 1500f, 0.9f, 2500f, seeds.NextUInt(), new Adsr(0.05f, 0.2f, 0.6f, 0.35f), 7000f);
-        c.Add(0f, new NoiseLayer { Mode = FilterMode.Band, Cutoff = 4500f, Q = 1.2f, Seconds = 0.5f, Env = new Adsr(0.08f, 0.2f, 0.5f, 0.35f), TremoloHz = 13f, TremoloDepth = 0.5f, Gain = 0.25f, Seed = seeds.NextUInt() });
-        c.Add(0f, new Tone { Wave = Waveform.Saw, Hz = 147f, HzEnd = 123f, Seconds = 0.45f, Env = new Adsr(0.05f, 0.2f, 0.6f, 0.3f), VibratoHz = 7f, VibratoCents = 60f, Unison = 2, DetuneCents = 45f, Cutoff = 700f, Q = 2f, Gain = 0.35f });
+        // The gurgle: dark noise whose resonance wobbles like a throat full of liquid.
+        c.Add(0f, new NoiseLayer { Color = NoiseColor.Pink, Mode = FilterMode.Band, Cutoff = 450f, CutoffEnd = 280f, Q = 4f, Seconds = 0.45f, Env = new Adsr(0.04f, 0.15f, 0.7f, 0.3f), TremoloHz = 17f, TremoloDepth = 0.85f, Gain = 1.1f, Seed = seeds.NextUInt() });
+        // Bubbles: each a short sine whose pitch rises as it bursts.
+        for (int b = 0; b < 22; b++)
+        {
+            float at = seeds.Range(0.01f, 0.62f);
+            float hz = seeds.Range(260f, 700f);
+            c.Add(at, new Tone { Hz = hz, HzEnd = hz * seeds.Range(1.4f, 2.2f), SweepSeconds = 0.025f, Seconds = 0.002f, Env = Adsr.Perc(0.002f, seeds.Range(0.025f, 0.06f)), Gain = seeds.Range(0.25f, 0.5f) });
+        }
+        c.Add(0f, new Tone { Wave = Waveform.Saw, Hz = 147f, HzEnd = 110f, Seconds = 0.45f, Env = new Adsr(0.05f, 0.2f, 0.6f, 0.3f), VibratoHz = 5f, VibratoCents = 60f, Unison = 2, DetuneCents = 45f, Cutoff = 900f, Q = 2f, Gain = 0.25f });
+        c.AddReverb(0.15f, 0.4f, 0.6f, 0.7f);
         return c.Data;
     }
 

@@ -2,11 +2,15 @@ using System.Runtime.CompilerServices;
 
 namespace Mazelight.Presentation.Audio.Synth;
 
-/// <summary>Where a clip's level should land: its peak, and a window for its RMS.</summary>
-public readonly record struct LoudnessTarget(float PeakDb, float RmsLowDb, float RmsHighDb)
+/// <summary>Where a clip's level should land: its loudness, and a ceiling for its peaks.</summary>
+public readonly record struct LoudnessTarget(float PeakDb, float Lufs)
 {
-    public static readonly LoudnessTarget Effect = new(-1f, -19.5f, -16.5f);
-    public static readonly LoudnessTarget Music = new(-1f, -21.5f, -18.5f);
+    /// <summary>How far from its target a finished clip may sit, in LU.</summary>
+    public const float ToleranceLu = 2f;
+
+    public static readonly LoudnessTarget Effect = new(-1f, -17f);
+    // The music sits a little under the effects, so a cue always comes through it.
+    public static readonly LoudnessTarget Music = new(-1f, -20f);
 }
 
 /// <summary>Finishing steps from a float mix to a clip: loops, levels, edges, 16-bit samples.</summary>
@@ -77,37 +81,22 @@ public static class Mastering
     }
 
     /// <summary>
-    /// Brings the peak to the target when that leaves the RMS inside its window. A clip too dense
-    /// for that is turned down to the top of the window (its peak stays lower); a clip too spiky is
-    /// turned up to the bottom of the window and its peaks are limited to the target.
+    /// Brings the clip's loudness to the target. Peaks that would pass the ceiling are limited, and
+    /// since limiting takes a little loudness away, the gain is set again until both hold.
     /// </summary>
     public static void Normalise(Span<float> x, LoudnessTarget target, bool loop)
     {
-        float peak = Peak(x);
-        double rms = Rms(x);
-        if (peak <= 0f || rms <= 0) return;
         float ceiling = Synth.DbToGain(target.PeakDb);
-        double low = Synth.DbToGain(target.RmsLowDb);
-        double high = Synth.DbToGain(target.RmsHighDb);
-        double gain = ceiling / peak;
-        double rmsAtPeak = rms * gain;
-        if (rmsAtPeak > high)
+        for (int pass = 0; pass < 8; pass++)
         {
-            Scale(x, (float)(high / rms));
-            return;
-        }
-        if (rmsAtPeak >= low)
-        {
-            Scale(x, (float)gain);
-            return;
-        }
-        // Limiting lowers the RMS a little, so aim a hair above the window's floor and repeat.
-        double aim = low * 1.02;
-        for (int pass = 0; pass < 6; pass++)
-        {
-            Scale(x, (float)(aim / Rms(x)));
+            double lufs = Loudness.Lufs(x, loop);
+            if (double.IsNegativeInfinity(lufs)) return;
+            double off = target.Lufs - lufs;
+            if (Math.Abs(off) <= 0.1 && Peak(x) <= ceiling) return;
+            Scale(x, Synth.DbToGain((float)off));
+            // A gain moves the loudness by exactly itself: only limiting needs another look.
+            if (Peak(x) <= ceiling) return;
             Limit(x, ceiling, loop);
-            if (Rms(x) >= low) break;
         }
     }
 
@@ -147,7 +136,8 @@ public static class Mastering
             while (queue[head] >= i + w) head++;
             min[i] = need[queue[head]];
         }
-        var gain = new float[need.Length];
+        // The needs are spent: their array takes the smoothed gain.
+        var gain = need;
         double sum = 0;
         for (int i = 0; i < need.Length; i++)
         {

@@ -172,7 +172,8 @@ public static class Music
         {
             int c = chordOfBar[bar];
             float b0 = bar * 4f;
-            if (bar == 0 || chordOfBar[bar - 1] != c) pad.Chord(b0, bar + 1 < 16 && chordOfBar[bar + 1] == c ? 7.5f : 3.5f, chords[c], 0.7f);
+            // Struck again every two bars: a chord held longer has faded out of the bars before the arpeggio comes in.
+            if (bar % 2 == 0 || chordOfBar[bar - 1] != c) pad.Chord(b0, bar + 1 < 16 && chordOfBar[bar + 1] == c ? 7.5f : 3.5f, chords[c], 0.7f);
 
             if (bar == 15)
                 for (int s = 0; s < 16; s++) pulse.Add(b0 + s * 0.25f, 0.18f, pulseRoot[c], 0.45f + 0.035f * s);

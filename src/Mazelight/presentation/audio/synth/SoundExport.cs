@@ -31,15 +31,15 @@ public static class SoundExport
         return rows;
     }
 
-    /// <summary>A plain-text table: name, length, peak, RMS, spectral centroid, loop.</summary>
+    /// <summary>A plain-text table: name, length, peak, RMS, loudness, what a small speaker loses, spectral centroid, loop.</summary>
     public static string FormatTable(IReadOnlyList<ClipStats> rows)
     {
         ArgumentNullException.ThrowIfNull(rows);
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine(inv, $"{"name",-18} {"seconds",8} {"peak dBFS",10} {"RMS dBFS",9} {"centroid Hz",12} loop");
+        sb.AppendLine(inv, $"{"name",-18} {"seconds",8} {"peak dBFS",10} {"RMS dBFS",9} {"LUFS",7} {"small-speaker loss dB",22} {"centroid Hz",12} loop");
         foreach (var r in rows)
-            sb.AppendLine(inv, $"{r.Name,-18} {r.Seconds,8:F3} {r.PeakDbfs,10:F2} {r.RmsDbfs,9:F2} {r.CentroidHz,12:F0} {(r.Loops ? "yes" : "no")}");
+            sb.AppendLine(inv, $"{r.Name,-18} {r.Seconds,8:F3} {r.PeakDbfs,10:F2} {r.RmsDbfs,9:F2} {r.Lufs,7:F1} {r.SmallSpeakerLossDb,22:F1} {r.CentroidHz,12:F0} {(r.Loops ? "yes" : "no")}");
         return sb.ToString();
     }
 }

@@ -163,6 +163,12 @@ public static class EndScreenBuilder
         m.menuWhenWinButton = MenuButton(panel, "MenuWhenWinButton", new Vector2(190, 28), m);
         m.menuWhenLoseButton = MenuButton(panel, "MenuWhenLoseButton", new Vector2(0, 28), m);
         m.menuWhenLoseButton.SetActive(false);
+        // Enter takes the player back to the menu, by whichever of the two buttons the result shows.
+        panel.AddComponent(new FocusScope
+        {
+            DefaultButton = m.menuWhenWinButton.GetComponent<Button>(),
+            OtherDefaultButton = m.menuWhenLoseButton.GetComponent<Button>(),
+        });
 
         var loading = ActivitySpinner.Build(EndScreenManager.LoadLevelActivityIndicatorName, panel, new Vector2(1, 0), 52);
         UiFactory.Rect(loading).AnchoredPosition = new Vector2(-40, 38);
@@ -202,6 +208,7 @@ public static class EndScreenBuilder
         var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0), new Vector2(200, 60), m.CloseLevelUpPanel,
             new Vector2(0, 28), VideoColor);
         if (close.Owner.Find("Label")?.GetComponent<Text>() is { } label) LocalizedText.On(label, "ui_ok");
+        holder.AddComponent(new FocusScope { Close = m.CloseLevelUpPanel, DefaultButton = close });
         holder.SetActive(false);
         return holder;
     }

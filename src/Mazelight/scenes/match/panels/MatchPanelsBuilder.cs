@@ -63,8 +63,14 @@ public static class MatchPanelsBuilder
         window.AddComponent<PopIn>();
         Localized(UiFactory.Label("Title", window, "", new Vector2(0.5f, 1), new Vector2(400, 56), UiFactory.HeadingSize,
             color: UiFactory.Gold, offset: new Vector2(0, -48)), "ui_pause");
-        LocalizedButton(UiFactory.Button("ContinueButton", window, "", new Vector2(0.5f, 0.5f), new Vector2(300, 64),
-            manager.ContinueButton, new Vector2(0, 0), Color.Hex("#2F6B5C")), "ui_continue");
+        var resume = UiFactory.Button("ContinueButton", window, "", new Vector2(0.5f, 0.5f), new Vector2(300, 64),
+            manager.ContinueButton, new Vector2(0, 0), Color.Hex("#2F6B5C"));
+        LocalizedButton(resume, "ui_continue");
+        root.AddComponent(new FocusScope
+        {
+            Close = () => { if (!manager.loadSceneInProgress) manager.ContinueButton(); },
+            DefaultButton = resume,
+        });
         var exit = UiFactory.Button("ExitButton", window, "", new Vector2(0.5f, 0), new Vector2(300, 64), manager.ExitButton,
             new Vector2(0, 40));
         LocalizedButton(exit, "ui_exit");
@@ -77,7 +83,10 @@ public static class MatchPanelsBuilder
     // The main menu's options panel, opened from the pause panel and drawn over it.
     static void OptionsOverPause(SceneObject canvas, SceneObject window, PausePanelManager manager)
     {
-        manager.optionsPanel = OptionsPanel.Build(canvas).Owner;
+        var options = OptionsPanel.Build(canvas);
+        // In front of the pause panel while open: Esc closes the options first.
+        MainMenuScene.Scope(options.Owner, options.CloseButton);
+        manager.optionsPanel = options.Owner;
         LocalizedButton(UiFactory.Button("OptionsButton", window, "", new Vector2(0.5f, 0), new Vector2(300, 64), manager.OptionsButton,
             new Vector2(0, 118)), "ui_options");
     }
@@ -101,6 +110,8 @@ public static class MatchPanelsBuilder
             new Vector2(-135, 58), Color.Hex("#2F6B5C")), "ui_watch_video");
         LocalizedButton(UiFactory.Button("NoThanksButton", offer, "", new Vector2(0.5f, 0), new Vector2(250, 64), manager.CloseButton,
             new Vector2(135, 58)), "ui_no_thanks");
+        // The keys choose between the two answers; neither is taken by Enter or Esc alone.
+        offer.AddComponent(new FocusScope());
         offer.SetActive(false);
         return offer;
     }

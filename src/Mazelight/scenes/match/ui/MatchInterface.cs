@@ -358,6 +358,7 @@ public static class MatchInterface
         var close = UiFactory.Button("CloseButton", panel, "", new Vector2(0.5f, 0), new Vector2(200, 56), manager.CloseHeroInfoPanelButton,
             new Vector2(0, 22));
         Localized(close, "ui_close");
+        holder.AddComponent(new FocusScope { Close = manager.CloseHeroInfoPanelButton, DefaultButton = close });
         holder.SetActive(false);
         return holder;
     }
@@ -373,6 +374,7 @@ public static class MatchInterface
             var panel = TextPanel(canvas, "Tutorial_" + key, key, icon?.Invoke(), out var close);
             var manager = close.Owner.AddComponent<InfoPanelManager>();
             close.AddListener(manager.CloseInfoPanel);
+            panel.AddComponent(new FocusScope { Close = close.Click, DefaultButton = close });
             panel.SetActive(false);
             set(sc, panel);
         }

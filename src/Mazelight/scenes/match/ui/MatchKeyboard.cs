@@ -15,6 +15,8 @@ public sealed class MatchKeyboard : Component
 
     protected internal override void Update()
     {
+        // A panel in front holds the keys: Enter and Space are its answer, not the end of a turn.
+        if (World.Focus.KeysTaken || World.Focus.Front != null) return;
         var input = World.Input;
         Side? side = null;
         if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W)) side = Side.Top;

@@ -1,0 +1,21 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Mazelight.Leaderboard;
+
+/// <summary>Failures of the database that pass: a full pool, a killed connection, a statement over its time, a busy file.</summary>
+public static class StoreFailures
+{
+    public static bool IsTransient(Exception? e) => e switch
+    {
+        null => false,
+        // A statement over statement_timeout; Npgsql counts only the failures before a statement ran.
+        PostgresException { SqlState: PostgresErrorCodes.QueryCanceled } => true,
+        DbException { IsTransient: true } => true,
+        TimeoutException => true,
+        _ => false,
+    };
+}
+
+/// <summary>The connection pool asked for is larger than the database lets this role open.</summary>
+public sealed class PoolSizeException(string message) : Exception(message);

@@ -1,0 +1,155 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Npgsql;
+using Xunit.Abstractions;
+
+namespace Mazelight.Server.Tests;
+
+/// <summary>PostgreSQL with too few connections, killed connections and a stalled table: busy answers are 503, never 500.</summary>
+public sealed class PostgresLoadTests(ITestOutputHelper output, PostgresNotice notice) : IAsyncLifetime, IClassFixture<PostgresNotice>
+{
+    private const string Level1 = "Level 1 Leaderboard";
+    private readonly PostgresTestStorage storage = new(output);
+    private readonly PostgresNotice notice = notice;
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await storage.DisposeAsync();
+
+    [Fact]
+    public async Task A_pool_larger_than_the_database_allows_stops_the_start()
+    {
+        if (await storage.ArgsAsync() is not { } args)
+        {
+            return;
+        }
+
+        var refused = await Assert.ThrowsAsync<SettingsException>(() => ApiServer.StartAsync([.. args, "--Storage:MaxPoolSize=10000"]));
+        Assert.Contains("Storage:MaxPoolSize", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("max_connections", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Two_hundred_clients_with_killed_connections_and_a_stalled_table_get_values_or_503s()
+    {
+        if (await storage.ArgsAsync() is not { } args)
+        {
+            return;
+        }
+
+        // A small pool that waits 1 s for a free connection, so the stall below empties it.
+        var application = "load-" + Guid.NewGuid().ToString("N")[..8];
+        var connection = new NpgsqlConnectionStringBuilder(storage.SchemaConnectionString) { ApplicationName = application, Timeout = 1 };
+        await using var server = await ApiServer.StartAsync([.. args, $"--Storage:ConnectionString={connection.ConnectionString}",
+            "--Storage:MaxPoolSize=8", "--Storage:StatementTimeoutSeconds=1", "--RateLimit:PermitsPerWindow=1000000"]);
+        var players = new Mazelight.Leaderboard.LoginResult[200];
+        await Parallel.ForEachAsync(Enumerable.Range(0, players.Length), new ParallelOptions { MaxDegreeOfParallelism = 8 },
+            async (i, _) => players[i] = await server.LoginAsync($"load-{i}"));
+
+        var statuses = new ConcurrentBag<int>();
+        var acknowledged = new int[players.Length];
+        var unexplained = new ConcurrentQueue<string>();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(6));
+        var clients = players.Select((player, i) => Task.Run(async () =>
+        {
+            var random = new Random(i);
+            while (!stop.IsCancellationRequested)
+            {
+                var value = random.Next(0, 1_000_000);
+                var (status, retry, body) = await SendAsync(server, HttpMethod.Post, "statistics", player.Token,
+                    JsonSerializer.Serialize(new { name = Level1, value }));
+                Record(status, retry, body);
+                if (status == 200)
+                {
+                    InterlockedMax(ref acknowledged[i], value);
+                }
+
+                (status, retry, body) = await SendAsync(server, HttpMethod.Get, "leaderboard/around?name=Level%201%20Leaderboard", player.Token, null);
+                Record(status, retry, body);
+            }
+        })).ToArray();
+
+        var kills = 0;
+        await using (var admin = new NpgsqlConnection(storage.SchemaConnectionString))
+        {
+            await admin.OpenAsync();
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(1.5))
+            {
+                kills += await KillAsync(admin, application);
+                await Task.Delay(100);
+            }
+
+            // Every statement on the table waits past its time-out, and the waiting ones hold the whole pool.
+            await using (var stall = await admin.BeginTransactionAsync())
+            {
+                await using var lockTable = new NpgsqlCommand("LOCK TABLE statistics IN ACCESS EXCLUSIVE MODE", admin, stall);
+                await lockTable.ExecuteNonQueryAsync();
+                await Task.Delay(TimeSpan.FromSeconds(2.5));
+                await stall.RollbackAsync();
+            }
+
+            while (!stop.IsCancellationRequested)
+            {
+                kills += await KillAsync(admin, application);
+                await Task.Delay(100);
+            }
+        }
+
+        await Task.WhenAll(clients);
+        var counts = statuses.GroupBy(s => s).OrderBy(g => g.Key).Select(g => $"{g.Key}: {g.Count()}");
+        output.WriteLine($"{kills} connections killed; answers {string.Join(", ", counts)}");
+        Assert.Empty(unexplained);
+        Assert.Contains(503, statuses);
+        Assert.True(statuses.Count(s => s == 200) > statuses.Count / 2, string.Join(", ", counts));
+        Assert.True(kills > 0);
+
+        // Every acknowledged update is on the board.
+        for (var i = 0; i < players.Length; i++)
+        {
+            var rows = await server.Client.GetLeaderboardAroundAsync(players[i].Token, Level1, 1);
+            Assert.True(rows.Single().Value >= acknowledged[i], $"player {i}: {rows.Single().Value} < {acknowledged[i]}");
+        }
+
+        void Record(int status, TimeSpan? retry, string body)
+        {
+            statuses.Add(status);
+            if (status != 200 && !(status == 503 && retry >= TimeSpan.FromSeconds(1)))
+            {
+                unexplained.Enqueue($"{status} (Retry-After {retry}): {body}");
+            }
+        }
+    }
+
+    private static async Task<int> KillAsync(NpgsqlConnection admin, string application)
+    {
+        await using var kill = new NpgsqlCommand(
+            "SELECT count(*) FROM (SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = @app) k", admin);
+        kill.Parameters.AddWithValue("app", application);
+        return Convert.ToInt32(await kill.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static async Task<(int Status, TimeSpan? RetryAfter, string Body)> SendAsync(ApiServer server, HttpMethod method, string path, string token, string? body)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
+
+        using var response = await server.Http.SendAsync(request);
+        return ((int)response.StatusCode, response.Headers.RetryAfter?.Delta, await response.Content.ReadAsStringAsync());
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen)
+        {
+        }
+    }
+}
