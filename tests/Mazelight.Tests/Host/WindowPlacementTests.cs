@@ -26,4 +26,15 @@ public sealed class WindowPlacementTests
     [MemberData(nameof(Cases))]
     public void The_window_opens_within_one_monitor(int width, int height, int? x, int? y, ScreenRect[] monitors, ScreenRect expected) =>
         Assert.Equal(expected, WindowPlacement.Fit(width, height, x, y, monitors, current: 0));
+
+    [Fact]
+    public void The_desktops_panels_are_taken_off_the_monitor_they_lie_on()
+    {
+        // A top bar of 28 pixels on the left monitor; the work area does not reach the right one.
+        var areas = WindowPlacement.WorkAreas([Wide, RightOfWide], new ScreenRect(0, 28, 1920, 1052));
+        Assert.Equal([new ScreenRect(0, 28, 1920, 1052), RightOfWide], areas);
+        Assert.Equal(new ScreenRect(0, 28, 960, 512), WindowPlacement.Fit(1280, 720, null, null,
+            WindowPlacement.WorkAreas([Small], new ScreenRect(0, 28, 960, 512)), current: 0));
+        Assert.Equal([Small], WindowPlacement.WorkAreas([Small], null));
+    }
 }

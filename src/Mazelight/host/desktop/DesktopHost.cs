@@ -53,7 +53,8 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(w, h, "Mazelight");
         Raylib.SetExitKey(KeyboardKey.Null);
-        var place = WindowPlacement.Fit(w, h, x, y, Monitors(), Raylib.GetCurrentMonitor());
+        var areas = WindowPlacement.WorkAreas(Monitors(), DesktopWorkArea.Get());
+        var place = WindowPlacement.Fit(w, h, x, y, areas, Raylib.GetCurrentMonitor());
         if (place.Width != w || place.Height != h) Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);

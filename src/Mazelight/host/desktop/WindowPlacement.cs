@@ -4,6 +4,16 @@ namespace Mazelight.Host.Desktop;
 public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 {
     public bool Contains(int px, int py) => px >= X && py >= Y && px < X + Width && py < Y + Height;
+
+    /// <summary>The part both share; none when they do not overlap.</summary>
+    public ScreenRect? Intersect(ScreenRect other)
+    {
+        var left = Math.Max(X, other.X);
+        var top = Math.Max(Y, other.Y);
+        var right = Math.Min(X + Width, other.X + other.Width);
+        var bottom = Math.Min(Y + Height, other.Y + other.Height);
+        return right > left && bottom > top ? new ScreenRect(left, top, right - left, bottom - top) : null;
+    }
 }
 
 /// <summary>
@@ -13,7 +23,16 @@ public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 /// </summary>
 public static class WindowPlacement
 {
-    /// <param name="monitors">Each monitor's area; empty when the system tells none.</param>
+    /// <summary>Each monitor less what the desktop's panels take of it (a monitor the work area misses stays whole).</summary>
+    public static ScreenRect[] WorkAreas(IReadOnlyList<ScreenRect> monitors, ScreenRect? workArea)
+    {
+        var areas = new ScreenRect[monitors.Count];
+        for (var i = 0; i < areas.Length; i++)
+            areas[i] = workArea is { } w && monitors[i].Intersect(w) is { } inside ? inside : monitors[i];
+        return areas;
+    }
+
+    /// <param name="monitors">Each monitor's work area; empty when the system tells none.</param>
     /// <param name="current">The monitor the window opened on, used when no remembered place lies on one.</param>
     public static ScreenRect Fit(int width, int height, int? x, int? y, IReadOnlyList<ScreenRect> monitors, int current)
     {
