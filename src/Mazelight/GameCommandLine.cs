@@ -17,6 +17,8 @@ public sealed record GameArguments(
     MatchLaunch? Match,
     string? Screenshot,
     int Frames,
+    int Width,
+    int Height,
     string? Scene,
     bool Options,
     bool Levels,
@@ -31,6 +33,8 @@ public sealed record GameArguments(
 public static class GameCommandLine
 {
     public const int DefaultFrames = 90;
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
 
     static readonly Option<bool> dev = Flag("--dev", "Development build (test ads, free video rewards)");
     static readonly Option<string?> data = Valued<string?>("--data", "DIR", "Where progress is kept (also MAZELIGHT_DATA)",
@@ -77,6 +81,9 @@ public static class GameCommandLine
         "a file, as in --screenshot shot.png", t => t);
     static readonly Option<int?> frames = Valued("--frames", "N", $"Frames drawn before the screenshot (default {DefaultFrames})",
         "a whole number of at least 1", t => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : (int?)null);
+    static readonly Option<(int Width, int Height)?> size = Valued<(int Width, int Height)?>("--size", "WxH",
+        $"Screenshot window size (default {DefaultWidth}x{DefaultHeight})", "a window size from 320x240 to 7680x4320, as in --size 960x540",
+        WindowSize);
     static readonly Option<string?> exportSounds = Valued<string?>("--export-sounds", "DIR", "Write every sound to WAV files in DIR and exit",
         "a folder, as in --export-sounds sounds/", t => t);
 
@@ -90,7 +97,7 @@ public static class GameCommandLine
         var command = new RootCommand("Mazelight, a turn-based 3D maze game.")
         {
             dev, data, match, level, boardSize, cameraHeight, boardPreview, benchFps, matchScript, endScreen, endLevel, endScore,
-            scene, options, levels, language, screenshot, frames, exportSounds,
+            scene, options, levels, language, screenshot, frames, size, exportSounds,
         };
         command.Validators.Add(r =>
         {
@@ -135,6 +142,8 @@ public static class GameCommandLine
             launch,
             result.GetValue(screenshot),
             result.GetValue(frames) ?? DefaultFrames,
+            result.GetValue(size)?.Width ?? DefaultWidth,
+            result.GetValue(size)?.Height ?? DefaultHeight,
             result.GetValue(scene),
             result.GetValue(options),
             result.GetValue(levels),
@@ -145,6 +154,17 @@ public static class GameCommandLine
     /// <summary>Parses and reads in one step, for callers that only want the values.</summary>
     /// <exception cref="ArgumentException">The first thing wrong with the command line.</exception>
     public static GameArguments Read(IReadOnlyList<string> args) => Read(Parse(args));
+
+    static (int Width, int Height)? WindowSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+               w is >= 320 and <= 7680 && h is >= 240 and <= 4320
+            ? (w, h)
+            : null;
+    }
 
     static Option<bool> Flag(string name, string description) => new(name) { Description = description };
 

@@ -68,6 +68,7 @@ public static class Program
         using var platform = PlatformServices.Start(a.Launch);
         TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath));
         GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
+        Store.ProductCatalogue.Current = Store.ProductCatalogue.Load(Store.ProductCatalogue.DefaultPath);
         if (a.Levels) world.Post(() =>
         {
             if (!MainMenuScene.OpenLevelList(world)) Log.Warning("No level list in this scene.");
@@ -76,7 +77,7 @@ public static class Program
         if (firstScene != SceneNames.Loader) RunObjects.Build(world);
         if (a.Options || a.Language != null) world.Post(() => OpenOptions(world, a.Options, a.Language));
         match?.Apply();
-        var host = new DesktopHost(world, new DesktopOptions(a.Screenshot, a.Frames));
+        var host = new DesktopHost(world, new DesktopOptions(a.Screenshot, a.Frames, a.Width, a.Height));
         var code = host.Run(firstScene);
         if (match is { BenchFps: true })
             Log.Debug($"Average frames per second: {host.AverageFps:F1} (after the first {DesktopHost.WarmUpFrames} frames: {host.SteadyFps:F1})");

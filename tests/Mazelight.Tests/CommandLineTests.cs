@@ -43,6 +43,7 @@ public sealed class CommandLineTests
     [InlineData("--match-script: \"jump\" is not a command", "--match", "easy", "--match-script", "ok; jump")]
     [InlineData("--camera-height needs a height from 1 to 500 or \"all\", not \"0\".", "--match", "easy", "--camera-height", "0")]
     [InlineData("'--data'", "--data", "a", "--data", "b")]
+    [InlineData("--size needs a window size from 320x240 to 7680x4320, as in --size 960x540, not \"100x100\".", "--size", "100x100")]
     public void A_wrong_command_line_is_refused_with_exit_code_2_naming_what_is_wrong(string message, params string[] args)
     {
         var (code, output, error) = Launch(args);
@@ -56,16 +57,17 @@ public sealed class CommandLineTests
     {
         var a = GameCommandLine.Read(["--match", "hard", "--board-size", "12", "--camera-height", "all", "--board-preview",
             "--end-screen", "lose", "--end-level", "4", "--end-score", "-30", "--match-script", "ok; wait 1", "--screenshot", "s.png",
-            "--frames", "5", "--language", "Japanese", "--data=/d", "--dev"]);
+            "--frames", "5", "--size", "960x540", "--language", "Japanese", "--data=/d", "--dev"]);
         Assert.Equal(new LaunchOptions(true, "/d"), a.Launch);
-        Assert.Equal(("s.png", 5, "Japanese", (string?)null, false), (a.Screenshot, a.Frames, a.Language, a.Scene, a.Options));
+        Assert.Equal(("s.png", 5, 960, 540, "Japanese", (string?)null, false), (a.Screenshot, a.Frames, a.Width, a.Height, a.Language, a.Scene, a.Options));
         var m = a.Match!;
         Assert.Equal((GameController.GameMode.Hard, 12, (float?)null, true, true, (int?)null, "ok; wait 1"),
             (m.Mode, m.BoardSize!.Value, m.CameraHeight, m.WholeBoard, m.Preview, m.LevelId, m.Script));
         Assert.Equal(new EndScreenPreview.Request(false, 4, -30), m.EndScreen);
 
         var plain = GameCommandLine.Read([]);
-        Assert.Equal((null, GameCommandLine.DefaultFrames, false), (plain.Match, plain.Frames, plain.Launch.IsDevelopmentBuild));
+        Assert.Equal((null, GameCommandLine.DefaultFrames, 1280, 720, false),
+            (plain.Match, plain.Frames, plain.Width, plain.Height, plain.Launch.IsDevelopmentBuild));
         Assert.Equal(2.5f, GameCommandLine.Read(["--level", "0", "--camera-height", "2.5"]).Match!.CameraHeight);
     }
 }

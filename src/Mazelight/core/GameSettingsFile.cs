@@ -237,7 +237,7 @@ public static class GameSettingsFile
     }
 
     /// <summary>One object of the file, with its path for messages.</summary>
-    readonly struct Section
+    internal readonly struct Section
     {
         readonly string source;
         readonly string path;
@@ -318,6 +318,15 @@ public static class GameSettingsFile
             var v = Value(name, "true or false");
             if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error(name, $"is {Describe(v)}", "true or false");
             return v.GetBoolean();
+        }
+
+        public string Text(string name, int minLength, int maxLength)
+        {
+            var expected = $"a text of {minLength} to {maxLength} characters";
+            var v = Value(name, expected);
+            var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : null;
+            if (s == null || s.Length < minLength || s.Length > maxLength) throw Error(name, $"is {Describe(v)}", expected);
+            return s;
         }
 
         public string Key(string name)

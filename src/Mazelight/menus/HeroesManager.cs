@@ -1,5 +1,7 @@
 using Mazelight.Core;
+using System.Collections;
 using Mazelight.Engine;
+using Mazelight.Store;
 
 namespace Mazelight.Menus;
 
@@ -18,19 +20,32 @@ public sealed class HeroesManager : Component
             : null;
 
     /// <summary>The Warrior is always the player's; another class once its flag ("Hero_Mage" …) is stored non-zero.</summary>
-    public static bool IsOwned(GameController.PlayerClass heroClass) =>
-        heroClass == GameController.PlayerClass.Warrior ||
-        heroClass is >= GameController.PlayerClass.Mage and <= GameController.PlayerClass.Thief &&
-        Prefs.GetInt("Hero_" + heroClass, 0) != 0;
+    public static bool IsOwned(GameController.PlayerClass heroClass) => PurchasingManager.GetHeroFeature(heroClass);
+
+    PurchasingManager? listeningTo;
 
     protected internal override void Awake() => instance = this;
 
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (listeningTo != null) listeningTo.FlagsChanged -= SetHeroActive;
     }
 
-    protected internal override void Start() => SetHeroActive();
+    protected internal override void Start()
+    {
+        SetHeroActive();
+        StartRoutine(FollowPurchases());
+    }
+
+    // The catalogue may be built after the menu wakes (it is made with the game-wide objects).
+    IEnumerator FollowPurchases()
+    {
+        while (PurchasingManager.Instance is not { IsConfigured: true }) yield return null;
+        listeningTo = PurchasingManager.Instance;
+        listeningTo.FlagsChanged += SetHeroActive;
+        SetHeroActive();
+    }
 
     /// <summary>Shows the figure of every owned class and hides the rest.</summary>
     public void SetHeroActive()

@@ -97,7 +97,7 @@ public sealed class LevelParameters : Component
                 Show(starsImage, threeStar);
                 break;
         }
-        CheckLevelUnlock(false);
+        CheckLevelUnlock(Owner.GetComponentInParent<StartGameManager>() is { ShownHeroOwned: false });
         var cost = energyCost.ToString(CultureInfo.InvariantCulture);
         SetText(energyCostText, levelID != 0 ? "-" + cost : cost);
         SetText(rewardCoinsCountText, coinsReward.ToString(CultureInfo.InvariantCulture));
@@ -159,12 +159,21 @@ public sealed class LevelParameters : Component
         else MatchMessages.Show(TextOf(levelNameText), "menu_level_counter", levelID.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The card's button: this level becomes the next match, and the panel holding the card starts it.</summary>
+    /// <summary>
+    /// The card's button: this level becomes the next match, and the panel holding the card starts it.
+    /// A start under way, or one the energy cannot pay, is refused before anything is copied or stored.
+    /// </summary>
     public void ChooseLevel()
     {
         AudioManager.Instance?.PlayButtonClick();
+        var panel = Owner.GetComponentInParent<StartGameManager>();
+        if (panel != null && !panel.CanStart(energyCost, out var lacksEnergy))
+        {
+            if (lacksEnergy) panel.RefuseForEnergy();
+            return;
+        }
         if (GameController.Instance is { } game) Settings.ApplyTo(game);
-        Owner.GetComponentInParent<LevelChooser>()?.StartButton();
+        panel?.StartButton();
     }
 
     /// <summary>An info icon of the card: says what the level holds.</summary>

@@ -1,4 +1,5 @@
 using Mazelight.Engine;
+using Mazelight.Presentation.Localization;
 
 namespace Mazelight.Online;
 
@@ -14,12 +15,16 @@ public sealed class LeaderboardEntry : Component
     public Color normalColor = Color.Clear;
     public Color ownColor = Color.Clear;
 
-    public void Show(string rank, string name, string score)
+    public void Show(string rank, string name, string score, bool isYou = false)
     {
         if (rankText != null) rankText.Value = rank;
-        if (nameText != null) nameText.Value = name;
+        if (nameText != null)
+        {
+            nameText.Value = name;
+            // The own row's mark is in the language's letters.
+            if (LocalizationManager.Instance?.GetFont() is { } font) nameText.Font = font;
+        }
         if (scoreText != null) scoreText.Value = score;
-        if (background != null)
-            background.Color = name.EndsWith(PlayFabLogin.YouSuffix, StringComparison.Ordinal) ? ownColor : normalColor;
+        if (background != null) background.Color = isYou ? ownColor : normalColor;
     }
 }

@@ -41,7 +41,8 @@ public sealed class LeaderboardManager : Component
     }
 
     /// <summary>Shows the next row with a rank, a name and a score; rows beyond the list are dropped.</summary>
-    public void AddScore(string position, string displayName, string statValue)
+    /// <param name="isYou">The player's own row, which stands out.</param>
+    public void AddScore(string position, string displayName, string statValue, bool isYou = false)
     {
         if (index < 0 || index >= leaderboardEntry.Count)
         {
@@ -50,7 +51,7 @@ public sealed class LeaderboardManager : Component
         }
         var row = leaderboardEntry[index];
         row.SetActive(true);
-        row.GetComponent<LeaderboardEntry>()?.Show(position, displayName, statValue);
+        row.GetComponent<LeaderboardEntry>()?.Show(position, displayName, statValue, isYou);
         index++;
     }
 }

@@ -4,7 +4,9 @@ using Mazelight.Engine;
 using Mazelight.Leaderboard;
 using Mazelight.Menus;
 using Mazelight.Platform;
+using Mazelight.Platform.Localization;
 using Mazelight.Presentation.Audio;
+using Mazelight.Presentation.Localization;
 
 namespace Mazelight.Online;
 
@@ -21,7 +23,8 @@ namespace Mazelight.Online;
 public sealed class PlayFabLogin : Component
 {
     public const string NickNameKey = "NickName";
-    public const string YouSuffix = " (You)";
+    /// <summary>The text key of the player's own name in the list, "{0}" standing for the name.</summary>
+    public const string YouKey = "ui_leaderboard_you";
     public const int MaxResults = 20;
 
     /// <summary>How often a logged-out game looks whether the network is back, in seconds.</summary>
@@ -362,11 +365,14 @@ public sealed class PlayFabLogin : Component
             if (row.Value == 0) continue;
             // The player's own row may come back before the account has taken the name.
             var rowName = row.IsYou && string.IsNullOrEmpty(row.DisplayName) ? playerName : row.DisplayName ?? "";
-            var shown = row.IsYou ? rowName + YouSuffix : rowName;
+            var shown = row.IsYou ? OwnRowName(rowName) : rowName;
             manager.AddScore((row.Position + 1).ToString(CultureInfo.InvariantCulture), shown,
-                row.Value.ToString(CultureInfo.InvariantCulture));
+                row.Value.ToString(CultureInfo.InvariantCulture), row.IsYou);
         }
     }
+
+    static string OwnRowName(string name) =>
+        LocalizationManager.Instance?.GetTranslatedText(YouKey, name) ?? LocalizationManager.Translate(TextService.Instance, YouKey, name);
 
     // Best scores stored while there was no login, one after another.
     void PublishUnpublished()

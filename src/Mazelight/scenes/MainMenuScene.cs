@@ -32,14 +32,18 @@ public static class MainMenuScene
         MenuCounters.Build(canvas, menu);
         Buttons(canvas, menu, world, quit);
 
-        var levelList = LevelListPanel.Build(canvas, Mazelight.Core.GameController.Instance?.Levels ?? Mazelight.Core.GameSettings.Current.Levels);
-        menu.startGamePanel = levelList.Owner;
-        Scope(levelList.Owner, levelList.CloseButton);
+        var startGame = StartGamePanel.Build(canvas, Mazelight.Core.GameController.Instance?.Levels ?? Mazelight.Core.GameSettings.Current.Levels);
+        menu.startGamePanel = startGame.Owner;
+        menu.healPotionToggleHolder = startGame.healPotionToggleHolder;
+        Scope(startGame.Owner, startGame.CloseButton);
         var options = OptionsPanel.Build(canvas);
         menu.optionsPanel = options.Owner;
         Scope(options.Owner, options.CloseButton);
 
         MenuPanels.Build(canvas, menu);
+        // The hero and shop windows come back to the start panel when it sent the player there.
+        startGame.openHeroToBuy = _ => MenuPanels.OpenReturning(menu.heroesPanel, startGame.Owner);
+        startGame.openShopTab = _ => MenuPanels.OpenReturning(menu.shopPanel, startGame.Owner);
         MenuTutorial.Build(canvas, menu, options);
 
         // Last, so a message and the quit question open over every panel.
@@ -128,7 +132,7 @@ public static class MainMenuScene
     }
 
     /// <summary>Opens the level list of the current main menu, as Play does after the tutorial; false when there is none.</summary>
-    public static bool OpenLevelList(World world) => OpenPanelOf<LevelChooser>(world);
+    public static bool OpenLevelList(World world) => OpenPanelOf<StartGameManager>(world);
 
     /// <summary>Opens the options panel of the current main menu, as its button does; false when there is none.</summary>
     public static bool OpenOptions(World world) => OpenPanelOf<OptionsManager>(world);

@@ -21,6 +21,16 @@ public static class StoreObjects
             }));
             world.KeepAcrossScenes(o);
         }
+        if (PurchasingManager.Instance == null)
+        {
+            var o = world.Instantiate(new Template(nameof(PurchasingManager), _ =>
+            {
+                var root = new SceneObject(nameof(PurchasingManager));
+                root.AddComponent<PurchasingManager>();
+                return root;
+            }));
+            world.KeepAcrossScenes(o);
+        }
         if (ADsManager.Instance == null)
         {
             var o = world.Instantiate(new Template(nameof(ADsManager), _ =>

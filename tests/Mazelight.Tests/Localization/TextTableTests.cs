@@ -33,7 +33,7 @@ public sealed partial class TextTableTests
         "game_status_you_win", "game_status_defeated", "game_character_exp", "score_winscreen",
         "ui_loading", "ui_play", "ui_options", "ui_options_title", "ui_sound", "ui_music", "ui_language",
         "ui_language_name", "ui_close", "ui_ok", "ui_pause", "ui_continue", "ui_exit",
-        "ui_victory", "ui_defeat", "ui_score", "ui_end_turn");
+        "ui_victory", "ui_defeat", "ui_score", "ui_end_turn", "ui_leaderboard_you");
 
     static readonly Lazy<TextTable> gameTable = new(() => TextTable.Load(TextTable.DefaultPath));
 

@@ -49,7 +49,7 @@ public sealed class LevelListTests : IDisposable
         host.Step();
     }
 
-    LevelChooser Chooser => world.FindComponents<LevelChooser>().Single();
+    StartGameManager Chooser => world.FindComponents<StartGameManager>().Single();
 
     LevelParameters Card(int levelId) => Chooser.startButtons.Select(b => b.GetComponent<LevelParameters>()!).Single(c => c.levelID == levelId);
 

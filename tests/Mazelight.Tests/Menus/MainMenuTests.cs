@@ -232,8 +232,8 @@ public sealed class MainMenuTests : IDisposable
         Returning();
         Open();
         world.Find("PlayButton")!.GetComponent<Button>()!.Click();
-        Assert.True(Shown("LevelListPanel"));
-        var card = world.Find("LevelListPanel")!.GetComponent<LevelChooser>()!.startButtons[0].GetComponent<Button>()!;
+        Assert.True(Shown("StartGamePanel"));
+        var card = world.Find("StartGamePanel")!.GetComponent<StartGameManager>()!.startButtons[0].GetComponent<Button>()!;
         card.Click();
         card.Click();
         host.Step();

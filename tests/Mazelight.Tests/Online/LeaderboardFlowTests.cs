@@ -109,6 +109,28 @@ public sealed class LeaderboardFlowTests
     }
 
     [Theory]
+    [InlineData("English", "Aria (You)")]
+    [InlineData("German", "Aria (du)")]
+    [InlineData("Japanese", "Aria（あなた）")]
+    public async Task The_own_row_is_marked_in_the_language_and_stands_out_in_every_language(string language, string own)
+    {
+        using var rig = new OnlineRig(stored: s => s.SetString(PlayFabLogin.NickNameKey, "Aria"));
+        Mazelight.Platform.Localization.TextService.Instance!.CurrentLanguage = language;
+        await rig.AddPlayerAsync("bob", "Bob", Level3, 900);
+        rig.LoadMatch();
+
+        rig.Login.PublishScore(Level3, 500);
+        rig.Settle();
+        rig.Host.Run(1.1f);
+        rig.Settle();
+
+        Assert.Equal(["1|Bob|900", $"2|{own}|500"], rig.Rows());
+        var tints = rig.Board!.leaderboardEntry.Take(2).Select(r => r.GetComponent<LeaderboardEntry>()!)
+            .Select(e => e.background!.Color == e.ownColor).ToList();
+        Assert.Equal([false, true], tints);
+    }
+
+    [Theory]
     [InlineData(SceneNames.MainMenu)]
     [InlineData(SceneNames.FirstScene)]
     public async Task A_board_that_comes_back_after_the_match_scene_is_gone_changes_nothing(string next)

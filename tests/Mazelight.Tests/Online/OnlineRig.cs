@@ -4,6 +4,7 @@ using Mazelight.Leaderboard;
 using Mazelight.Menus;
 using Mazelight.Online;
 using Mazelight.Platform;
+using Mazelight.Platform.Localization;
 using Mazelight.Scenes;
 using Mazelight.Scenes.Online;
 using Mazelight.Tests.Platform;
@@ -31,6 +32,8 @@ sealed class OnlineRig : IDisposable
     public const int LevelOneCeiling = 1270;
 
     readonly TempFolder folder = new();
+    readonly TextService? textsBefore = TextService.Instance;
+    static readonly Lazy<TextTable> Texts = new(() => TextTable.Load(TextTable.DefaultPath));
 
     public OnlineRig(bool requiresNetwork = false, Action<IKeyValueStore>? stored = null, bool startLogin = true)
     {
@@ -38,6 +41,8 @@ sealed class OnlineRig : IDisposable
         Store = SqliteKeyValueStore.Open(folder.Path);
         Prefs.Use(Store);
         stored?.Invoke(Store);
+        // The player's own row is marked in the language of the game's text table.
+        TextService.Instance = new TextService(Texts.Value, () => "English");
         Log = new CapturedLog();
         Service = new EmbeddedLeaderboard(folder.File(LeaderboardSettings.EmbeddedFileName), LeaderboardSettings.DefaultTitleId,
             folder.File("settings.jsonc"));
@@ -121,6 +126,7 @@ sealed class OnlineRig : IDisposable
         Prefs.Use(null);
         Store.Dispose();
         NetworkReachability.Override = null;
+        TextService.Instance = textsBefore;
         folder.Dispose();
     }
 }

@@ -6,6 +6,7 @@ using Mazelight.Menus;
 using Mazelight.Online;
 using Mazelight.Platform;
 using Mazelight.Platform.Http;
+using Mazelight.Platform.Localization;
 using Mazelight.Scenes;
 using Mazelight.Scenes.Online;
 using Mazelight.Tests.Platform;
@@ -26,6 +27,8 @@ public sealed partial class ServerLoopbackTests
         using var store = SqliteKeyValueStore.Open(folder.File("player"));
         Prefs.Use(store);
         using var log = new CapturedLog();
+        var textsBefore = TextService.Instance;
+        TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath), () => "English");
         try
         {
             var world = new World();
@@ -56,6 +59,7 @@ public sealed partial class ServerLoopbackTests
         }
         finally
         {
+            TextService.Instance = textsBefore;
             Prefs.Use(null);
         }
     }

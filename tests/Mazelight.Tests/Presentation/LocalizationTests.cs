@@ -10,20 +10,20 @@ public sealed class LocalizationTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    // Language, key, argument, the text shown, whether the CJK font is used.
+    // Language, key, argument, the text shown, the font of the language (Chinese, Korean and Japanese each get their own face).
     [Theory]
-    [InlineData(Language.english, "score", "7", "Score: 7", false)]
-    [InlineData(Language.english, "score", "", "Score: ", false)]
-    [InlineData(Language.english, "only_arg", "", "only_arg", false)] // nothing left: the key shows
-    [InlineData(Language.english, "no_such_{0}", "7", "no_such_{0}", false)] // a missing key shows as passed
-    [InlineData(Language.ukranian, "untranslated", "", "untranslated", false)]
-    [InlineData(Language.chinese, "punct", "", "甲, 乙。 丙、 丁！ 戊？ 己： 庚", true)]
-    [InlineData(Language.japanese, "punct", "", "甲, 乙。 丙、 丁！ 戊？ 己： 庚", true)]
-    [InlineData(Language.japanese, "score", "120", "スコア： 120", true)]
-    [InlineData(Language.korean, "punct", "", "갑，을。병！정？무：기", true)] // Korean: font only, marks untouched
-    [InlineData(Language.russian, "score", "3", "Очки: 3", false)]
+    [InlineData(Language.english, "score", "7", "Score: 7", "test-european")]
+    [InlineData(Language.english, "score", "", "Score: ", "test-european")]
+    [InlineData(Language.english, "only_arg", "", "only_arg", "test-european")] // nothing left: the key shows
+    [InlineData(Language.english, "no_such_{0}", "7", "no_such_{0}", "test-european")] // a missing key shows as passed
+    [InlineData(Language.ukranian, "untranslated", "", "untranslated", "test-european")]
+    [InlineData(Language.chinese, "punct", "", "甲, 乙。 丙、 丁！ 戊？ 己： 庚", "test-chinese")]
+    [InlineData(Language.japanese, "punct", "", "甲, 乙。 丙、 丁！ 戊？ 己： 庚", "test-japanese")]
+    [InlineData(Language.japanese, "score", "120", "スコア： 120", "test-japanese")]
+    [InlineData(Language.korean, "punct", "", "갑，을。병！정？무：기", "test-korean")] // Korean: font only, marks untouched
+    [InlineData(Language.russian, "score", "3", "Очки: 3", "test-european")]
     public void Translation_fills_the_placeholder_falls_back_to_the_key_and_spaces_CJK_marks(
-        Language language, string key, string arg, string expected, bool cjkFont)
+        Language language, string key, string arg, string expected, string font)
     {
         var manager = rig.Localization();
         manager.ChangeLanguage(language);
@@ -32,7 +32,7 @@ public sealed class LocalizationTests : IDisposable
         manager.GetTranslatedText(text, key, arg);
 
         Assert.Equal(expected, text.Value);
-        Assert.Same(cjkFont ? PresentationRig.Cjk : PresentationRig.European, text.Font);
+        Assert.Equal(font, text.Font?.Name);
         Assert.Equal(expected, manager.GetTranslatedText(key, arg));
         Assert.Equal(Languages.ServiceName(language), manager.currentLanguage);
     }
@@ -66,7 +66,7 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("English", label.Value);
         label.Owner.SetActive(true);
         Assert.Equal("한국어", label.Value);
-        Assert.Same(PresentationRig.Cjk, label.Font);
+        Assert.Same(PresentationRig.Korean, label.Font);
     }
 
     [Fact]

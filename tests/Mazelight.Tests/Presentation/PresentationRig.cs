@@ -44,7 +44,9 @@ sealed class PresentationRig : IDisposable
     public HeadlessHost Host { get; }
 
     public static readonly Font European = new("test-european", null);
-    public static readonly Font Cjk = new("test-cjk", null);
+    public static readonly Font Chinese = new("test-chinese", null, "zh-Hans");
+    public static readonly Font Korean = new("test-korean", null, "ko");
+    public static readonly Font Japanese = new("test-japanese", null, "ja");
 
     /// <summary>An audio manager with the sources the tests play, and short silent clips.</summary>
     public AudioManager Audio(float multiplier = 1f)
@@ -80,7 +82,7 @@ sealed class PresentationRig : IDisposable
         var root = World.Instantiate(new Template("LocalizationManager", _ =>
         {
             var o = new SceneObject("LocalizationManager");
-            o.AddComponent(new LocalizationManager { europeanFont = European, cjkFont = Cjk });
+            o.AddComponent(new LocalizationManager { europeanFont = European, chineseFont = Chinese, koreanFont = Korean, japaneseFont = Japanese });
             return o;
         }));
         return root.GetComponent<LocalizationManager>()!;

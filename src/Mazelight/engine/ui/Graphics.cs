@@ -35,16 +35,20 @@ public sealed class Image : Graphic
 /// <summary>A font the host loads from a file; only the glyphs that shown texts need are made.</summary>
 public sealed class Font
 {
-    public Font(string name, string? filePath)
+    public Font(string name, string? filePath, string? language = null)
     {
         Name = name;
         FilePath = filePath;
+        Language = language;
     }
 
     public string Name { get; }
 
-    /// <summary>A TTF/OTF file, or a collection whose first face is used; none means the host's default font.</summary>
+    /// <summary>A TTF/OTF file, or a collection; none means the host's default font.</summary>
     public string? FilePath { get; }
+
+    /// <summary>The language ("zh-Hans", "ja", "ko") whose face of a collection to use; none, or none marked for it, uses the first face.</summary>
+    public string? Language { get; }
 
     internal object? HostHandle { get; set; }
     public override string ToString() => Name;

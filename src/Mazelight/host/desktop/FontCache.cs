@@ -1,19 +1,26 @@
-using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Mazelight.Engine;
+using Mazelight.Platform.Fonts;
 using Raylib_cs;
 using EngineFont = Mazelight.Engine.Font;
 using RFont = Raylib_cs.Font;
 
 namespace Mazelight.Host.Desktop;
 
+/// <summary>A loaded font and what sizes it by the em: the size to pass raylib for an em, and where the baseline lies.</summary>
+/// <param name="SizePerEm">Raylib sizes by the ascender-to-descender height; an em of s pixels is drawn with size s × this.</param>
+/// <param name="AscenderInEms">From the top raylib draws at down to the baseline, in ems.</param>
+internal readonly record struct SizedFont(RFont Font, float SizePerEm, float AscenderInEms);
+
 /// <summary>
 /// Loads fonts with just the glyphs that shown texts need, and loads them again when a text brings new
-/// letters. Font collections (.ttc) are cut down to their first face, which raylib cannot pick itself.
+/// letters. From a font collection (.ttc) the face made for the font's language is cut out, which raylib
+/// cannot pick itself.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
-    public const int BaseSize = 48;
+    /// <summary>The em, in pixels, that glyphs are rasterized at.</summary>
+    public const int EmPixels = 48;
 
     sealed class Entry
     {
@@ -24,9 +31,12 @@ internal sealed unsafe class FontCache : IDisposable
         public bool Loaded;
         public bool Dirty = true;
         public bool Failed;
+        public float SizePerEm = 1f;
+        public float AscenderInEms = 0.8f;
     }
 
-    readonly Dictionary<string, Entry> entries = new();
+    // By file and face; a value tuple, so the lookup each frame makes no garbage.
+    readonly Dictionary<(string Path, string? Language), Entry> entries = new();
     readonly EngineFont fallback;
 
     public FontCache(EngineFont fallback) => this.fallback = fallback;
@@ -34,20 +44,23 @@ internal sealed unsafe class FontCache : IDisposable
     public EngineFont Fallback => fallback;
 
     /// <summary>Makes sure the font has every letter of <paramref name="text"/>; reloads when it must.</summary>
-    public RFont Get(EngineFont? font, string text)
+    public SizedFont Get(EngineFont? font, string text)
     {
         font ??= fallback;
         var entry = EntryFor(font);
-        if (entry.Failed) return font == fallback ? Raylib.GetFontDefault() : Get(fallback, text);
+        if (entry.Failed) return font == fallback ? BuiltIn() : Get(fallback, text);
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 32 && entry.Codepoints.Add(rune.Value)) entry.Dirty = true;
         if (entry.Dirty) Reload(font, entry);
-        return entry.Loaded ? entry.Font : Raylib.GetFontDefault();
+        return entry.Loaded ? new SizedFont(entry.Font, entry.SizePerEm, entry.AscenderInEms) : BuiltIn();
     }
+
+    // raylib's own bitmap font: its size is about its em.
+    static SizedFont BuiltIn() => new(Raylib.GetFontDefault(), 1f, 0.8f);
 
     Entry EntryFor(EngineFont font)
     {
-        var key = font.FilePath ?? "";
+        var key = (font.FilePath ?? "", font.Language);
         if (entries.TryGetValue(key, out var e)) return e;
         e = new Entry();
         for (var c = 32; c < 127; c++) e.Codepoints.Add(c);
@@ -60,8 +73,16 @@ internal sealed unsafe class FontCache : IDisposable
         }
         try
         {
-            e.Data = FirstFace(File.ReadAllBytes(font.FilePath), out var isCff);
-            e.Extension = isCff ? ".otf" : ".ttf";
+            var data = File.ReadAllBytes(font.FilePath);
+            var faces = FontFaces.Read(data);
+            var face = FontFaces.Pick(faces, font.Language);
+            if (faces.Count > 1)
+                Log.Debug($"Fonts: '{font.Name}' uses the face \"{face.Name}\" ({face.Index + 1} of {faces.Count}) of '{font.FilePath}'" +
+                          (font.Language == null || FontFaces.IsFor(face, font.Language) ? "." : $"; none is marked for {font.Language}."));
+            e.Data = FontFaces.AsSingleFace(data, face);
+            e.Extension = face.IsCff ? ".otf" : ".ttf";
+            e.SizePerEm = face.LineHeightInEms;
+            e.AscenderInEms = face.AscenderInEms;
         }
         catch (Exception ex)
         {
@@ -76,7 +97,8 @@ internal sealed unsafe class FontCache : IDisposable
         e.Dirty = false;
         if (e.Data == null) return;
         var codepoints = e.Codepoints.ToArray();
-        var loaded = Raylib.LoadFontFromMemory(e.Extension, e.Data, BaseSize, codepoints, codepoints.Length);
+        // Rasterized at the pixel height that gives an em of EmPixels; the reported base size stays that height, which DrawTextEx scales from.
+        var loaded = Raylib.LoadFontFromMemory(e.Extension, e.Data, (int)MathF.Ceiling(EmPixels * e.SizePerEm), codepoints, codepoints.Length);
         if (loaded.GlyphCount < codepoints.Length / 2 || loaded.Texture.Id == 0)
         {
             Log.Warning($"Font '{font.FilePath}' gave {loaded.GlyphCount} of {codepoints.Length} letters; the built-in font is used.");
@@ -87,29 +109,6 @@ internal sealed unsafe class FontCache : IDisposable
         Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
         e.Font = loaded;
         e.Loaded = true;
-    }
-
-    /// <summary>
-    /// A collection's first face as a file of its own: its table directory is copied over the start of
-    /// the buffer; table offsets count from the file's start, so the tables stay where they are.
-    /// </summary>
-    internal static byte[] FirstFace(byte[] data, out bool isCff)
-    {
-        isCff = false;
-        if (data.Length < 16) throw new InvalidDataException("too short to be a font");
-        var tag = BinaryPrimitives.ReadUInt32BigEndian(data);
-        var faceOffset = 0;
-        if (tag == 0x74746366) // 'ttcf'
-        {
-            faceOffset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12)));
-            var numTables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(faceOffset + 4));
-            var dirLength = 12 + 16 * numTables;
-            var copy = (byte[])data.Clone();
-            Buffer.BlockCopy(data, faceOffset, copy, 0, dirLength);
-            data = copy;
-        }
-        isCff = BinaryPrimitives.ReadUInt32BigEndian(data) == 0x4F54544F; // 'OTTO'
-        return data;
     }
 
     public void Dispose()

@@ -14,7 +14,7 @@ internal sealed class InterfaceRenderer
         public string Value = "";
         public float Size;
         public float Width;
-        public RFont Font;
+        public float Height;
         public uint FontTexture;
         public readonly List<string> Lines = new();
         public float LineHeight;
@@ -155,12 +155,25 @@ internal sealed class InterfaceRenderer
         return shortest <= 0 ? 0 : Math.Clamp(radius * 2 / shortest, 0f, 1f);
     }
 
+    /// <summary>Lines are this many ems apart.</summary>
+    const float LineSpacingInEms = 1.18f;
+
+    /// <summary>
+    /// The baseline lies this many ems below the middle of its line: half the height of capitals and of
+    /// ideographs alike, so Latin, Cyrillic and CJK letters sit centred in the same line box.
+    /// </summary>
+    const float BaselineBelowMiddleInEms = 0.36f;
+
     void DrawText(Text text, Rectangle rect, float scale)
     {
-        var font = fonts.Get(text.Font, text.Value);
-        var layout = LayoutOf(text, font, rect.Width, scale);
-        var size = layout.FittedSize;
+        var sized = fonts.Get(text.Font, text.Value);
+        var font = sized.Font;
+        var layout = LayoutOf(text, sized, rect.Width, rect.Height, scale);
+        var em = layout.FittedSize;
+        var size = em * sized.SizePerEm;
         var lineHeight = layout.LineHeight;
+        // raylib draws from the top of the ascender; put the baseline where the line box wants it.
+        var top = lineHeight / 2 + (BaselineBelowMiddleInEms - sized.AscenderInEms) * em;
         var total = lineHeight * layout.Lines.Count;
         var align = text.Alignment;
         var vertical = align is TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight ? 0f
@@ -173,37 +186,42 @@ internal sealed class InterfaceRenderer
         foreach (var line in layout.Lines)
         {
             var w = Raylib.MeasureTextEx(font, line, size, 0).X;
-            var pos = new Vector2(MathF.Round(rect.X + (rect.Width - w) * horizontal), MathF.Round(y));
-            if (shadow.A > 0) Raylib.DrawTextEx(font, line, pos + new Vector2(0, MathF.Max(1, size / 16)), size, 0, shadow);
+            var pos = new Vector2(MathF.Round(rect.X + (rect.Width - w) * horizontal), MathF.Round(y + top));
+            if (shadow.A > 0) Raylib.DrawTextEx(font, line, pos + new Vector2(0, MathF.Max(1, em / 16)), size, 0, shadow);
             Raylib.DrawTextEx(font, line, pos, size, 0, color);
             y += lineHeight;
         }
     }
 
-    Layout LayoutOf(Text text, RFont font, float width, float scale)
+    // Sizes are ems in pixels; raylib is given them times the font's size per em.
+    Layout LayoutOf(Text text, SizedFont sized, float width, float height, float scale)
     {
+        var font = sized.Font;
+        var perEm = sized.SizePerEm;
         var size = text.FontSize * scale;
         if (layouts.TryGetValue(text, out var l) && l.Value == text.Value && l.Size == size &&
-            MathF.Abs(l.Width - width) < 0.5f && l.FontTexture == font.Texture.Id)
+            MathF.Abs(l.Width - width) < 0.5f && MathF.Abs(l.Height - height) < 0.5f && l.FontTexture == font.Texture.Id)
             return l;
         l ??= new Layout();
         l.Value = text.Value;
         l.Size = size;
         l.Width = width;
-        l.Font = font;
+        l.Height = height;
         l.FontTexture = font.Texture.Id;
         var fitted = size;
         var min = text.MinFontSize > 0 ? text.MinFontSize * scale : size;
         while (true)
         {
-            Wrap(text, font, fitted, width, l.Lines);
+            Wrap(text, font, fitted * perEm, width, l.Lines);
             var widest = 0f;
-            foreach (var line in l.Lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, fitted, 0).X);
-            if (widest <= width + 0.5f || fitted <= min) break;
+            foreach (var line in l.Lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, fitted * perEm, 0).X);
+            // Wrapped lines must also stay inside the box; one line may stand taller than a tight box.
+            var tall = l.Lines.Count > 1 && l.Lines.Count * fitted * LineSpacingInEms > height + 0.5f;
+            if (widest <= width + 0.5f && !tall || fitted <= min) break;
             fitted = MathF.Max(min, fitted * 0.92f);
         }
         l.FittedSize = fitted;
-        l.LineHeight = fitted * 1.18f;
+        l.LineHeight = fitted * LineSpacingInEms;
         layouts[text] = l;
         return l;
     }

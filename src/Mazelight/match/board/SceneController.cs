@@ -10,7 +10,17 @@ namespace Mazelight.Match.Board;
 /// </summary>
 public sealed partial class SceneController : Component
 {
-    public static SceneController? Instance { get; private set; }
+    static SceneController? instance;
+
+    // Only the controller of the running world counts: one left behind by a world that was dropped never answers.
+    public static SceneController? Instance
+    {
+        get => instance != null && !instance.Destroyed && instance.OwnerOrNull is { IsDestroyed: false } owner &&
+               World.HasCurrent && owner.World == World.Current
+            ? instance
+            : null;
+        private set => instance = value;
+    }
 
     /// <summary>The board, [row, column] = [z, x]; the board builder replaces it at the first frame.</summary>
     public TileManager[,] tilesMatrix = new TileManager[0, 0];
@@ -58,6 +68,6 @@ public sealed partial class SceneController : Component
 
     protected internal override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (instance == this) instance = null;
     }
 }

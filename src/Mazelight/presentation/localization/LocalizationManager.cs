@@ -18,8 +18,8 @@ public sealed class LocalizationManager : Component
     /// <summary>Font of every language but Chinese, Korean and Japanese; set by the scene.</summary>
     public Font? europeanFont;
 
-    /// <summary>Font of Chinese, Korean and Japanese; looked for on the system when the scene leaves it empty.</summary>
-    public Font? cjkFont;
+    /// <summary>Fonts of Chinese, Korean and Japanese, each the face made for its language; looked for on the system when the scene leaves them empty.</summary>
+    public Font? chineseFont, koreanFont, japaneseFont;
 
     /// <summary>The service language name last seen or set.</summary>
     public string currentLanguage = "";
@@ -95,8 +95,13 @@ public sealed class LocalizationManager : Component
     /// <summary>The font of the service's current language.</summary>
     public Font? GetFont()
     {
-        if (Languages.NeedsCjkFont(ServiceLanguage())) return cjkFont ??= GameFonts.Cjk;
-        return europeanFont;
+        return ServiceLanguage() switch
+        {
+            "Chinese" => chineseFont ??= GameFonts.Chinese,
+            "Korean" => koreanFont ??= GameFonts.Korean,
+            "Japanese" => japaneseFont ??= GameFonts.Japanese,
+            _ => europeanFont,
+        };
     }
 
     /// <summary>Switches the text service and every listening view to <paramref name="language"/>.</summary>
@@ -129,6 +134,4 @@ public static class Languages
             if (string.Equals(TextTable.ServiceLanguages[i], serviceName, StringComparison.Ordinal)) return i;
         return -1;
     }
-
-    public static bool NeedsCjkFont(string serviceName) => serviceName is "Chinese" or "Japanese" or "Korean";
 }

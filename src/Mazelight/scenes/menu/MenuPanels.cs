@@ -21,6 +21,14 @@ public static class MenuPanels
         menu.ratePanel = RatePanel(canvas);
     }
 
+    /// <summary>Opens a window that shows <paramref name="back"/> again when it closes.</summary>
+    public static void OpenReturning(SceneObject? window, SceneObject back)
+    {
+        if (window == null) return;
+        (window.GetComponent<PanelReturn>() ?? window.AddComponent<PanelReturn>()).returnTo = back;
+        window.SetActive(true);
+    }
+
     static (SceneObject Root, SceneObject Window) Window(SceneObject canvas, string name, Vector2 size, string titleKey)
     {
         var root = UiFactory.Dim(name, canvas, 0.55f);
@@ -172,5 +180,18 @@ public sealed class ShopPanelView : Component
         int[] counts = [game.Bonus1Count, game.Bonus2Count, game.Bonus3Count, game.Bonus4Count];
         for (var i = 0; i < 4; i++)
             if (bonuses[i] is { } t) t.Value = "× " + counts[i].ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A window opened from another panel shows that panel again when it closes.</summary>
+public sealed class PanelReturn : Component
+{
+    public SceneObject? returnTo;
+
+    protected internal override void OnDisable()
+    {
+        var back = returnTo;
+        returnTo = null;
+        back?.SetActive(true);
     }
 }

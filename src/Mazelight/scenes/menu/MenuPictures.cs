@@ -30,6 +30,14 @@ public static class MenuPictures
         p.Polygon(triangle, Color.Hex("#F4EEDC"), 0.04f);
     });
 
+    /// <summary>A teal tick in a ring: a start bonus taken for the match.</summary>
+    public static Texture CheckMark => Icon("menu-check", p =>
+    {
+        p.Circle(V(0.5f, 0.5f), 0.44f, Color.Hex("#4FC3A1"));
+        p.Line(V(0.28f, 0.52f), V(0.44f, 0.68f), 0.1f, Color.Hex("#F4EEDC"));
+        p.Line(V(0.44f, 0.68f), V(0.74f, 0.34f), 0.1f, Color.Hex("#F4EEDC"));
+    });
+
     /// <summary>The menu's loading ring: a gold arc, brightest at its head.</summary>
     public static Texture LoadingArc => Icon("loading-arc", p =>
     {

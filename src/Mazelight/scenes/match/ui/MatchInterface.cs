@@ -400,7 +400,8 @@ public static class MatchInterface
         LocalizedText.On(text, key);
         close = UiFactory.Button("CloseButton", panel, "", new Vector2(0.5f, 0), new Vector2(200, 56), static () => { }, new Vector2(0, 22));
         close.RemoveAllListeners();
-        Localized(close, "ui_ok");
+        // Tips are read and let go: the same word as the game's other notices.
+        Localized(close, "Ok");
         return panel;
     }
 
