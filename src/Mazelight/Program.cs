@@ -1,4 +1,5 @@
-using System.Globalization;
+using System.CommandLine;
+using System.CommandLine.Invocation;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Host.Desktop;
@@ -14,94 +15,69 @@ namespace Mazelight;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Start(args, Console.Out, Console.Error);
+
+    /// <returns>0, or 2 for a command line that is refused, 3 for a damaged content file.</returns>
+    internal static int Start(string[] args, TextWriter output, TextWriter error)
     {
+        var parsed = GameCommandLine.Parse(args);
+        // --help and --version answer even beside a mistake.
+        if (parsed.Action is not null and not ParseErrorAction)
+            return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) error.WriteLine($"mazelight: {e.Message}");
+            error.WriteLine("mazelight: --help lists every option.");
+            return 2;
+        }
         try
         {
-            return Run(args);
+            return Run(GameCommandLine.Read(parsed), output, error);
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"mazelight: {e.Message}");
+            error.WriteLine($"mazelight: {e.Message}");
             return 2;
         }
         catch (InvalidDataException e)
         {
             // A damaged content file: its message names the file, the field and what was expected.
             Log.Error(e.Message);
-            Console.Error.WriteLine($"mazelight: {e.Message}");
+            error.WriteLine($"mazelight: {e.Message}");
             return 3;
         }
     }
 
-    static int Run(string[] args)
+    static int Run(GameArguments a, TextWriter output, TextWriter error)
     {
-        string? screenshot = null;
-        var frames = 90;
-        var (width, height) = (1280, 720);
-        string? firstScene = null;
-        string? language = null;
-        var openOptions = false;
-        var openLevels = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--export-sounds":
-                    return ExportSounds(Next(args, ref i, "--export-sounds needs a folder, as in --export-sounds sounds/"));
-                case "--scene":
-                    firstScene = Next(args, ref i, "--scene needs a scene name, as in --scene MainMenu");
-                    break;
-                case "--options":
-                    openOptions = true;
-                    break;
-                case "--levels":
-                    openLevels = true;
-                    break;
-                case "--language":
-                    language = Next(args, ref i, "--language needs a language, as in --language Japanese");
-                    if (Languages.IndexOf(language) < 0)
-                        throw new ArgumentException(
-                            $"--language \"{language}\" is not one of: {string.Join(", ", TextTable.ServiceLanguages)}.");
-                    break;
-                case "--screenshot":
-                    screenshot = Next(args, ref i, "--screenshot needs a file, as in --screenshot shot.png");
-                    break;
-                case "--size":
-                    (width, height) = ScreenshotSize(Next(args, ref i, "--size needs a width and height, as in --size 960x540"));
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Next(args, ref i, "--frames needs a count"), NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 1)
-                        throw new ArgumentException("--frames needs a whole number of at least 1.");
-                    break;
-            }
-        }
-
-        var match = MatchLaunch.Parse(args);
+        if (a.ExportSounds != null) return ExportSounds(a.ExportSounds, output, error);
+        var firstScene = a.Scene;
+        var match = a.Match;
         if (match != null) firstScene = SceneNames.FirstScene;
-        using var platform = PlatformServices.Start(args);
-        TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath));
-        GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
-        Store.ProductCatalogue.Current = Store.ProductCatalogue.Load(Store.ProductCatalogue.DefaultPath);
+        // Refused before the data folder is touched.
         var world = new World();
         GameScenes.Register(world);
-        if (openOptions || openLevels) firstScene ??= SceneNames.MainMenu;
+        if (a.Options || a.Levels) firstScene ??= SceneNames.MainMenu;
         firstScene ??= SceneNames.Loader;
         if (!world.HasScene(firstScene))
             throw new ArgumentException($"--scene \"{firstScene}\" is not a scene of the game.");
-        if (openOptions && firstScene != SceneNames.MainMenu)
+        if (a.Options && firstScene != SceneNames.MainMenu)
             throw new ArgumentException("--options opens the main menu's options panel: use it with --scene MainMenu.");
-        if (openLevels && firstScene != SceneNames.MainMenu)
+        if (a.Levels && firstScene != SceneNames.MainMenu)
             throw new ArgumentException("--levels opens the main menu's level list: use it with --scene MainMenu.");
-        if (openLevels) world.Post(() =>
+        using var platform = PlatformServices.Start(a.Launch);
+        TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath));
+        GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
+        Store.ProductCatalogue.Current = Store.ProductCatalogue.Load(Store.ProductCatalogue.DefaultPath);
+        if (a.Levels) world.Post(() =>
         {
             if (!MainMenuScene.OpenLevelList(world)) Log.Warning("No level list in this scene.");
         });
         // Started past the loader, the run still needs what the loader makes.
         if (firstScene != SceneNames.Loader) RunObjects.Build(world);
-        if (openOptions || language != null) world.Post(() => OpenOptions(world, openOptions, language));
+        if (a.Options || a.Language != null) world.Post(() => OpenOptions(world, a.Options, a.Language));
         match?.Apply();
-        var host = new DesktopHost(world, new DesktopOptions(screenshot, frames, width, height));
+        var host = new DesktopHost(world, new DesktopOptions(a.Screenshot, a.Frames, a.Width, a.Height));
         var code = host.Run(firstScene);
         if (match is { BenchFps: true })
             Log.Debug($"Average frames per second: {host.AverageFps:F1} (after the first {DesktopHost.WarmUpFrames} frames: {host.SteadyFps:F1})");
@@ -122,37 +98,19 @@ public static class Program
         }
     }
 
-    static int ExportSounds(string folder)
+    static int ExportSounds(string folder, TextWriter output, TextWriter error)
     {
         try
         {
             var rows = SoundExport.WriteAll(folder);
-            Console.Write(SoundExport.FormatTable(rows));
-            Console.WriteLine($"{rows.Count} sounds written to {Path.GetFullPath(folder)}");
+            output.Write(SoundExport.FormatTable(rows));
+            output.WriteLine($"{rows.Count} sounds written to {Path.GetFullPath(folder)}");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"mazelight: {e.Message}");
+            error.WriteLine($"mazelight: {e.Message}");
             return 1;
         }
-    }
-
-    // The window of a screenshot run, as in "960x540".
-    static (int Width, int Height) ScreenshotSize(string text)
-    {
-        var parts = text.Split('x', 'X');
-        if (parts.Length == 2 &&
-            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
-            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
-            w is >= 320 and <= 7680 && h is >= 240 and <= 4320)
-            return (w, h);
-        throw new ArgumentException($"--size \"{text}\" is not a window size from 320x240 to 7680x4320, as in --size 960x540.");
-    }
-
-    static string Next(string[] args, ref int i, string error)
-    {
-        if (i + 1 >= args.Length) throw new ArgumentException(error);
-        return args[++i];
     }
 }

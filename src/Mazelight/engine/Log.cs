@@ -3,8 +3,9 @@ namespace Mazelight.Engine;
 public enum LogLevel
 {
     Debug = 0,
-    Warning = 1,
-    Error = 2,
+    Info = 1,
+    Warning = 2,
+    Error = 3,
 }
 
 /// <summary>Where log lines end up. A sink may be called from any thread and must guard itself.</summary>
@@ -62,6 +63,9 @@ public static class Log
     }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
+
+    /// <summary>A plain fact about the run worth a player's notice, such as a service left unset.</summary>
+    public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 

@@ -9,6 +9,7 @@ static class LogLine
     public static string LevelName(LogLevel level) => level switch
     {
         LogLevel.Debug => "DEBUG",
+        LogLevel.Info => "INFO ",
         LogLevel.Warning => "WARN ",
         _ => "ERROR",
     };
@@ -23,7 +24,7 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message)
     {
         var line = LogLine.Format(DateTimeOffset.Now, level, message);
-        if (level == LogLevel.Debug)
+        if (level is LogLevel.Debug or LogLevel.Info)
             Console.Out.WriteLine(line);
         else
             Console.Error.WriteLine(line);

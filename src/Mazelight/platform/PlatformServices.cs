@@ -26,13 +26,12 @@ public sealed class PlatformServices : IDisposable
     public JsonLinesAnalytics Analytics { get; private set; } = null!;
     public SettingsFile Settings { get; private set; } = SettingsFile.Empty;
 
-    /// <param name="args">The program's arguments; "--dev" and "--data DIR" are read here.</param>
+    /// <param name="options">The development-build flag and the data folder from the command line.</param>
     /// <param name="logToConsole">Also copy log lines to the terminal.</param>
-    /// <exception cref="ArgumentException">A malformed "--data".</exception>
     /// <exception cref="IOException">The data folder or the store cannot be used at all.</exception>
-    public static PlatformServices Start(IReadOnlyList<string> args, bool logToConsole = true)
+    public static PlatformServices Start(LaunchOptions options, bool logToConsole = true)
     {
-        var options = LaunchOptions.Parse(args);
+        ArgumentNullException.ThrowIfNull(options);
         var folder = Platform.DataFolder.Resolve(options.DataFolder);
         var services = new PlatformServices(options, folder);
         try
@@ -55,7 +54,8 @@ public sealed class PlatformServices : IDisposable
             if (services.Settings.Text(AppInfo.RateUrlSettingKey) is { } rateUrl) AppInfo.RateUrl = rateUrl;
             Platform.Time.NetworkTime.Current = Platform.Time.NetworkTime.FromSettings(services.Settings, HttpServices.Instance);
             RemoteConfigService.Use(HttpRemoteConfigService.FromSettings(services.Settings, HttpServices.Instance));
-            AdNetwork.Use(new LocalAdNetwork(AdsSettings.FromSettings(services.Settings), deviceIdentifier: DeviceIdentity.Get()));
+            var ads = AdsSettings.FromSettings(services.Settings, AdsSettings.LoadShipped(AdsSettings.ShippedPath));
+            AdNetwork.Use(new LocalAdNetwork(ads, deviceIdentifier: DeviceIdentity.Get()));
             return services;
         }
         catch

@@ -154,7 +154,7 @@ public static class OptionsPanel
     {
         var root = UiFactory.Dim("OptionsPanel", canvas);
         var options = root.AddComponent<OptionsManager>();
-        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.5f), new Vector2(640, 540));
+        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.5f), new Vector2(640, 700));
 
         Localized(UiFactory.Label("Title", window, "", new Vector2(0.5f, 1), new Vector2(560, 50), UiFactory.HeadingSize,
             color: UiFactory.Gold, offset: new Vector2(0, -40)), "ui_options_title");
@@ -178,6 +178,7 @@ public static class OptionsPanel
             options.NextLanguageButton, new Vector2(270, 0));
 
         InterfaceSizeRow(window, 0.36f);
+        GameSpeedRow(window, 0.22f);
 
         var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0), new Vector2(280, 60), options.CloseButton,
             new Vector2(0, 50));
@@ -202,6 +203,17 @@ public static class OptionsPanel
             offset: new Vector2(140, 0));
         UiFactory.Button("SmallerInterface", window, "-", new Vector2(0.5f, y), new Vector2(56, 48), () => size.Step(-1), new Vector2(10, 0));
         UiFactory.Button("LargerInterface", window, "+", new Vector2(0.5f, y), new Vector2(56, 48), () => size.Step(1), new Vector2(270, 0));
+    }
+
+    // The game speed of matches: a step slower and faster through the choices, the speed shown between.
+    static void GameSpeedRow(SceneObject window, float y)
+    {
+        Localized(RowLabel("GameSpeedLabel", window, y), "ui_game_speed");
+        var speed = window.AddComponent<GameSpeedOption>();
+        speed.valueText = UiFactory.Label("GameSpeedValue", window, "", new Vector2(0.5f, y), new Vector2(180, 44), UiFactory.BodySize,
+            offset: new Vector2(140, 0));
+        UiFactory.Button("SlowerGame", window, "-", new Vector2(0.5f, y), new Vector2(56, 48), () => speed.Step(-1), new Vector2(10, 0));
+        UiFactory.Button("FasterGame", window, "+", new Vector2(0.5f, y), new Vector2(56, 48), () => speed.Step(1), new Vector2(270, 0));
     }
 
     static Text RowLabel(string name, SceneObject window, float y) =>

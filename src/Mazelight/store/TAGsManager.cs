@@ -120,6 +120,13 @@ public sealed partial class TAGsManager : Component
     void OnChecked(IRemoteConfigService svc, Task<RemoteConfigStatus> check)
     {
         var status = check.IsCompletedSuccessfully ? check.Result : (RemoteConfigStatus?)null;
+        if (status == RemoteConfigStatus.NotConfigured)
+        {
+            // No address is the usual case on a player's machine: worth one line, not an error.
+            firebaseIsInitialized = false;
+            Log.Info($"TAGsManager: no remote configuration is set (\"{RemoteConfigSettings.SettingKey}\" in {Mazelight.Platform.Http.SettingsFile.FileName} or {RemoteConfigSettings.EnvironmentVariable}); the built-in values hold.");
+            return;
+        }
         if (status != RemoteConfigStatus.Available)
         {
             firebaseIsInitialized = false;

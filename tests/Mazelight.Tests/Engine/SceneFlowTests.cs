@@ -65,7 +65,7 @@ public sealed class SceneFlowTests : IDisposable
 public class ScreenshotTests
 {
     [Fact]
-    public async Task Loader_screenshot_is_drawn_and_not_blank()
+    public async Task Loader_screenshot_is_drawn_and_not_blank_and_the_first_start_logs_no_error()
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
         {
@@ -92,6 +92,10 @@ public class ScreenshotTests
             Assert.Equal((1280, 720), (width, height));
             Assert.True(distinct > 50, $"only {distinct} colours: the picture looks blank");
             Assert.True(bright > 100, "the gold title should be there");
+
+            // A plain first start has nothing to complain about.
+            var log = await File.ReadAllTextAsync(Path.Combine(dir.FullName, "data", "mazelight.log"));
+            Assert.DoesNotContain(" ERROR ", log, StringComparison.Ordinal);
         }
         finally
         {

@@ -221,4 +221,22 @@ public sealed class CameraGlideTests : IDisposable
         rig.Host.Step(30);
         Assert.Equal(before, cam.Transform.Position);
     }
+
+    [Fact]
+    public void The_wheel_zooms_over_the_tap_targets_of_the_start_cell_choice()
+    {
+        // Before the first start cell is chosen every cell carries a tap target on its world canvas.
+        rig.CloseTutorials();
+        var input = rig.World.Input;
+        var cell = rig.Cell(3, 3);
+        var p = rig.World.MainCamera!.WorldToScreenPoint(new Vector3(cell.x - 0.5f, 0.05f, cell.z + 0.5f));
+        input.SetMousePosition(new Vector2(p.X, p.Y));
+        rig.Host.Step();
+        Assert.Equal(CanvasMode.World, rig.World.Interface.HitTest(input.MousePosition)!.Value.Canvas.Mode);
+        var before = Cam.Transform.Position.Y;
+
+        input.AddWheel(4);
+        rig.Host.Step();
+        Assert.InRange(Cam.Transform.Position.Y, before - 1.001f, before - 0.999f);
+    }
 }

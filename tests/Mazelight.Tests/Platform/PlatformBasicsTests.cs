@@ -1,3 +1,4 @@
+using Mazelight;
 using Mazelight.Engine;
 using Mazelight.Platform;
 
@@ -10,7 +11,7 @@ public sealed class PlatformBasicsTests
         { [], false, null },
         { ["--dev"], true, null },
         { ["--data", "/tmp/m"], false, "/tmp/m" },
-        { ["--fullscreen", "--data=/tmp/n", "--dev"], true, "/tmp/n" },
+        { ["--options", "--data=/tmp/n", "--dev"], true, "/tmp/n" },
         { ["--data", "with space"], false, "with space" },
     };
 
@@ -18,7 +19,7 @@ public sealed class PlatformBasicsTests
     [MemberData(nameof(GoodArgs))]
     public void Launch_options_read_dev_and_data_and_leave_the_rest(string[] args, bool dev, string? data)
     {
-        var options = LaunchOptions.Parse(args);
+        var options = GameCommandLine.Read(args).Launch;
         Assert.Equal(dev, options.IsDevelopmentBuild);
         Assert.Equal(data, options.DataFolder);
     }
@@ -30,7 +31,7 @@ public sealed class PlatformBasicsTests
     [InlineData("--data", "")]
     public void A_data_switch_without_a_folder_is_refused(params string[] args)
     {
-        var error = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
+        var error = Assert.Throws<ArgumentException>(() => GameCommandLine.Read(args));
         Assert.Contains("--data", error.Message, StringComparison.Ordinal);
     }
 
@@ -156,7 +157,7 @@ public sealed class PlatformBasicsTests
         using var temp = new TempFolder();
         try
         {
-            using (var platform = PlatformServices.Start(["--data", temp.Path, "--dev"], logToConsole: false))
+            using (var platform = PlatformServices.Start(new LaunchOptions(true, temp.Path), logToConsole: false))
             {
                 Assert.Equal(temp.Path, platform.DataFolder);
                 Assert.True(AppInfo.IsDevelopmentBuild);

@@ -250,6 +250,34 @@ public sealed class AdNetworkTests
         Assert.Equal(development ? LocalAdNetwork.TestApplicationId : "", new AdsSettings().ApplicationIdFor(development));
     }
 
+    [Fact]
+    public void The_shipped_identifiers_fill_what_the_settings_leave_unset_and_an_empty_one_stays_off()
+    {
+        var shipped = AdsSettings.LoadShipped(AdsSettings.ShippedPath);
+        Assert.All(new[] { shipped.ApplicationId, shipped.InterstitialHighUnitId, shipped.InterstitialLowUnitId,
+            shipped.CoinsAndEnergyUnitId, shipped.ResurrectAndWinscreenUnitId }, id => Assert.False(string.IsNullOrWhiteSpace(id)));
+
+        var settings = AdsSettings.FromSettings(SettingsFile.Parse("""
+            {"ads": {"applicationId": "mine", "interstitialLowUnitId": ""}}
+            """, "settings.json"), shipped);
+        Assert.Equal(("mine", "", shipped.InterstitialHighUnitId, shipped.ResurrectAndWinscreenUnitId),
+            (settings.ApplicationIdFor(false), settings.UnitId(AdSlot.InterstitialLow, false),
+             settings.UnitId(AdSlot.InterstitialHigh, false), settings.UnitId(AdSlot.ResurrectAndWinscreenRewarded, false)));
+        Assert.Equal(shipped.ApplicationId, AdsSettings.FromSettings(SettingsFile.Empty, shipped).ApplicationIdFor(false));
+    }
+
+    [Fact]
+    public void A_damaged_shipped_identifier_file_names_the_file_and_the_field()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, AdsSettings.ShippedFileName);
+        File.WriteAllText(path, """{"ads": {"applicationId": "app", "interstitialHighUnitId": "h", "interstitialLowUnitId": "l", "coinsAndEnergyUnitId": ""}}""");
+        var e = Assert.Throws<InvalidDataException>(() => AdsSettings.LoadShipped(path));
+        Assert.Contains(path, e.Message, StringComparison.Ordinal);
+        Assert.Contains("coinsAndEnergyUnitId", e.Message, StringComparison.Ordinal);
+        Assert.Contains(path, Assert.Throws<InvalidDataException>(() => AdsSettings.LoadShipped(path + ".gone")).Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("AB12, CD34;;EF56 AB12", new[] { "AB12", "CD34", "EF56" })]
     [InlineData("one, two", new[] { "one", "two" })]

@@ -1,3 +1,4 @@
+using Mazelight;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Platform;
@@ -14,7 +15,7 @@ public class MatchLaunchTests
     [InlineData(new[] { "--match", "easy", "--level", "3" }, "--match and --level are two ways to start a match; give one.")]
     [InlineData(new[] { "--board-size", "12" }, "--board-size, --camera-height and --board-preview go with --match or --level.")]
     public void A_malformed_start_option_is_refused_with_what_it_needs(string[] args, string message) =>
-        Assert.Equal(message, Assert.Throws<ArgumentException>(() => MatchLaunch.Parse(args)).Message);
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => GameCommandLine.Read(args)).Message);
 
     [Fact]
     public void A_level_start_plays_that_card_and_an_unknown_level_names_the_range()
@@ -29,7 +30,7 @@ public class MatchLaunchTests
             var world = new World();
             world.RegisterScene("Loader", _ => GameController.Create(GameSettings.Current));
             world.LoadSceneNow("Loader");
-            MatchLaunch.Parse(["--level", "12"])!.Apply();
+            GameCommandLine.Read(["--level", "12"]).Match!.Apply();
             var game = GameController.Instance!;
             Assert.Equal(GameSettings.Current.Level(12), new LevelSettings(game.currentMode, game.currentModeRemoveWallsCount,
                 game.currentModeTileCount, game.currentModeTrapsCount, game.currentModePortalCount, game.currentModePoisonCount,
@@ -37,7 +38,7 @@ public class MatchLaunchTests
                 game.currentModePotionCount, game.currentModeAntidoteCount, game.currentModeBonusesCount, game.currentModeGhostSpeed,
                 game.currentModeGhostDamage, game.currentModeCoinsReward, game.currentModeEnergyCost, game.currentModeExperienceOnLoss,
                 game.currentModeExperienceOnWin, game.currentModeLevelID));
-            var e = Assert.Throws<ArgumentException>(() => MatchLaunch.Parse(["--level", "21"])!.Apply());
+            var e = Assert.Throws<ArgumentException>(() => GameCommandLine.Read(["--level", "21"]).Match!.Apply());
             Assert.Equal("--level 21: the level list has levels 0 (the tutorial) to 20.", e.Message);
         }
         finally

@@ -231,12 +231,14 @@ public sealed class TagsTests : IDisposable
     }
 
     [Fact]
-    public void A_service_that_cannot_run_leaves_the_built_in_values_for_the_run()
+    public void A_service_that_is_not_set_leaves_the_built_in_values_for_the_run_with_one_info_line()
     {
         document = """{"param_CoinsForRewardedVideo": "40"}""";
         Start(url: null);
-        Until(() => log.Lines.Any(l => l.Level == LogLevel.Error && l.Message.Contains("not configured", StringComparison.Ordinal)), "the error line");
+        Until(() => log.Lines.Any(l => l.Level == LogLevel.Info), "the info line");
         host.Run(61f);
+        Assert.Contains("no remote configuration is set", Assert.Single(log.Lines, l => l.Level == LogLevel.Info).Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
         Assert.False(tags.IsServiceReady);
         Assert.Equal(0, tags.FetchesStarted);
         Assert.Equal(game.coinsForRewardedVideo, tags.CoinsForRewardedVideo);

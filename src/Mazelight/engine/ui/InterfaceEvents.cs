@@ -25,7 +25,7 @@ public sealed class InterfaceEvents
     /// <summary>A press this frame began on the interface, so the board must not take it.</summary>
     public bool PressTaken { get; private set; }
 
-    /// <summary>The wheel scrolled a view this frame.</summary>
+    /// <summary>The wheel scrolled a view, or turned over a screen panel, this frame.</summary>
     public bool WheelTaken { get; private set; }
 
     public Selectable? Hovered => hovered;
@@ -94,15 +94,16 @@ public sealed class InterfaceEvents
             }
         }
 
-        if (input.WheelDelta != 0 && hit != null)
+        if (input.WheelDelta != 0 && hit is { } wheelHit)
         {
-            var view = hit.Value.Graphic.Owner.GetComponentInParent<ScrollView>();
+            var view = wheelHit.Graphic.Owner.GetComponentInParent<ScrollView>();
             if (view != null)
             {
                 view.Scroll(input.WheelDelta);
                 WheelTaken = true;
             }
-            else WheelTaken = true;
+            // Tap targets lying on the board are part of it: the wheel over them still zooms the board.
+            else WheelTaken = wheelHit.Canvas.Mode == CanvasMode.Screen;
         }
     }
 

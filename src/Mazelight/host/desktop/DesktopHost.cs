@@ -9,7 +9,7 @@ public sealed record DesktopOptions(string? ScreenshotPath, int ScreenshotFrames
 
 /// <summary>
 /// The window: reads input, runs the world's frame, draws the 3D scene through the main camera and then
-/// the interface. F11 or Alt+Enter toggles fullscreen; the window's size and place are remembered.
+/// the interface. F11 or Alt+Enter toggles fullscreen; the window's size and place are remembered and fitted to a monitor.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -49,10 +49,15 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var screenshot = options.ScreenshotPath != null;
         var (w, h, x, y, fullscreen) = screenshot ? (options.Width, options.Height, null, null, false) : WindowMemory.Load();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Opened hidden: the monitors are known only once the window is, and it shows at its fitted place.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(w, h, "Mazelight");
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (x is { } px && y is { } py) Raylib.SetWindowPosition(px, py);
+        var areas = WindowPlacement.WorkAreas(Monitors(), DesktopWorkArea.Get());
+        var place = WindowPlacement.Fit(w, h, x, y, areas, Raylib.GetCurrentMonitor());
+        if (place.Width != w || place.Height != h) Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         Raylib.SetTargetFPS(screenshot ? 0 : 144);
 
@@ -122,6 +127,17 @@ public sealed class DesktopHost
         audio.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    static ScreenRect[] Monitors()
+    {
+        var monitors = new ScreenRect[Math.Max(0, Raylib.GetMonitorCount())];
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors[i] = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        return monitors;
     }
 
     static void SaveScreenshot(string path)

@@ -13,8 +13,8 @@ public enum AdSlot
 
 /// <summary>
 /// Advertising settings: the identifiers the game asks the network for and how the local network
-/// behaves. Read from the "ads" section of the settings file; identifiers are empty unless set there,
-/// and an empty unit identifier disables that unit.
+/// behaves. Read from the "ads" section of the settings file; an identifier not set there is the one
+/// shipped in content, and an empty unit identifier disables that unit.
 /// </summary>
 public sealed record AdsSettings
 {
@@ -45,20 +45,52 @@ public sealed record AdsSettings
     public string RewardType { get; init; } = "reward";
     public double RewardAmount { get; init; } = 1;
 
-    /// <summary>The "ads" section of the settings file, every missing value at its default.</summary>
+    /// <summary>The content file with the local network's own identifiers for this game.</summary>
+    public const string ShippedFileName = "ads.jsonc";
+
+    public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "content", ShippedFileName);
+
+    static readonly string[] identifierKeys =
+        ["applicationId", "interstitialHighUnitId", "interstitialLowUnitId", "coinsAndEnergyUnitId", "resurrectAndWinscreenUnitId"];
+
+    /// <summary>The identifiers shipped with the game, which a player's settings file may replace one by one.</summary>
+    /// <exception cref="InvalidDataException">The file is missing or damaged, or names no identifier for a unit.</exception>
+    public static AdsSettings LoadShipped(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Content file \"{path}\" cannot be read: {e.Message}", e);
+        }
+        var file = SettingsFile.Parse(bytes, path);
+        var section = file.Section(SectionKey);
+        foreach (var key in identifierKeys)
+            if (string.IsNullOrWhiteSpace(section.Text(key)))
+                throw new InvalidDataException($"Content file \"{path}\": \"{SectionKey}\" → \"{key}\" must be a non-empty text (the network's identifier).");
+        return FromSettings(file);
+    }
+
+    /// <summary>The "ads" section of the settings file, every missing value taken from <paramref name="defaults"/>.</summary>
+    /// <param name="defaults">The shipped identifiers; none leaves a missing identifier empty.</param>
     /// <exception cref="InvalidDataException">A value of the wrong kind or out of range.</exception>
-    public static AdsSettings FromSettings(SettingsFile settings)
+    public static AdsSettings FromSettings(SettingsFile settings, AdsSettings? defaults = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var s = settings.Section(SectionKey);
-        var d = new AdsSettings();
+        var d = defaults ?? new AdsSettings();
+        // Set but empty stays empty: that is how a player turns a unit off.
+        string Id(string key, string fallback) => s.Has(key) ? s.Text(key) ?? "" : fallback;
         return new AdsSettings
         {
-            ApplicationId = s.Text("applicationId") ?? d.ApplicationId,
-            InterstitialHighUnitId = s.Text("interstitialHighUnitId") ?? d.InterstitialHighUnitId,
-            InterstitialLowUnitId = s.Text("interstitialLowUnitId") ?? d.InterstitialLowUnitId,
-            CoinsAndEnergyUnitId = s.Text("coinsAndEnergyUnitId") ?? d.CoinsAndEnergyUnitId,
-            ResurrectAndWinscreenUnitId = s.Text("resurrectAndWinscreenUnitId") ?? d.ResurrectAndWinscreenUnitId,
+            ApplicationId = Id("applicationId", d.ApplicationId),
+            InterstitialHighUnitId = Id("interstitialHighUnitId", d.InterstitialHighUnitId),
+            InterstitialLowUnitId = Id("interstitialLowUnitId", d.InterstitialLowUnitId),
+            CoinsAndEnergyUnitId = Id("coinsAndEnergyUnitId", d.CoinsAndEnergyUnitId),
+            ResurrectAndWinscreenUnitId = Id("resurrectAndWinscreenUnitId", d.ResurrectAndWinscreenUnitId),
             TestDeviceIds = s.TextOrList("testDeviceIds") ?? d.TestDeviceIds,
             LoadDelay = TimeSpan.FromSeconds(s.Number("loadDelaySeconds", 0, 120, d.LoadDelay.TotalSeconds)),
             FailureRate = s.Number("failureRate", 0, 1, d.FailureRate),

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
+using Mazelight.Presentation;
 
 namespace Mazelight.Scenes.Match;
 
@@ -23,6 +24,9 @@ public static partial class FirstScene
         var game = GameController.Instance is { } live && !live.Owner.IsDestroyed && live.World == world
             ? live
             : GameController.Create(GameSettings.Current);
+
+        // Waits and motions of the match run at the player's game speed.
+        new SceneObject("GameSpeedClock").AddComponent<GameSpeedClock>();
 
         var cameraObject = new SceneObject("Main Camera");
         cameraObject.AddComponent(new Camera { FieldOfView = 60, Near = 0.1f, Far = 400f, Background = Color.Hex("#0B0D13") });

@@ -30,7 +30,8 @@ public sealed class AnotherLifeManager : Component
     /// <summary>Scene: the full-screen background; the parent's image when none is given.</summary>
     public Image? background;
 
-    readonly WaitSeconds oneSecond = new(1f);
+    // The player's time to decide: real seconds, whatever the game speed.
+    readonly WaitRealSeconds oneSecond = new(1f);
     readonly WaitSeconds fadeInterval = new(0.1f);
     string[] numbers = [];
     Routine? timerRoutine;

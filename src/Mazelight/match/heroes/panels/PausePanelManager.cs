@@ -9,8 +9,8 @@ using Mazelight.Store;
 namespace Mazelight.Match.Heroes.Panels;
 
 /// <summary>
-/// The pause panel: continue, or leave the match for the menu without a result. Nothing else stops
-/// while it is open; only the player's camera control is off.
+/// The pause panel: continue, the options, or leave the match for the menu without a result. Nothing
+/// else stops while it is open; only the player's camera control is off.
 /// </summary>
 public sealed class PausePanelManager : Component
 {
@@ -21,6 +21,15 @@ public sealed class PausePanelManager : Component
 
     /// <summary>The menu is loading; set from the exit until the load is done.</summary>
     public bool loadSceneInProgress;
+
+    /// <summary>Scene: the options panel, opened over this one (the game speed can change mid-match).</summary>
+    public SceneObject? optionsPanel;
+
+    public void OptionsButton()
+    {
+        AudioManager.Instance?.PlayButtonClick();
+        optionsPanel?.SetActive(true);
+    }
 
     public void PauseButton()
     {

@@ -56,8 +56,8 @@ public static class EndScreenBuilder
         m.levelUpPanel = LevelUpPanel(background, m);
 
         panel.SetActive(false);
-        if (EndScreenPreview.FromCommandLine(Environment.GetCommandLineArgs()) is { } preview)
-            new SceneObject("EndScreenPreview").AddComponent(preview);
+        if (EndScreenPreview.Requested is { } preview)
+            new SceneObject("EndScreenPreview").AddComponent(new EndScreenPreview { win = preview.Win, levelId = preview.LevelId, score = preview.Score });
         return panel;
     }
 

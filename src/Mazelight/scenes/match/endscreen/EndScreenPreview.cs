@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
@@ -22,53 +21,11 @@ public sealed class EndScreenPreview : Component
     public int? levelId;
     public int? score;
 
-    /// <returns>None when the arguments do not ask for it.</returns>
-    /// <exception cref="ArgumentException">A malformed option.</exception>
-    public static EndScreenPreview? FromCommandLine(IReadOnlyList<string> args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        bool? win = null;
-        int? level = null, score = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case Option:
-                    win = Value(args, ref i, Option + " needs win or lose") switch
-                    {
-                        "win" => true,
-                        "lose" => false,
-                        var other => throw new ArgumentException($"{Option} needs win or lose, not \"{other}\"."),
-                    };
-                    break;
-                case LevelOption:
-                    level = Number(Value(args, ref i, LevelOption + " needs a level id"), LevelOption, 0);
-                    break;
-                case ScoreOption:
-                    score = Number(Value(args, ref i, ScoreOption + " needs a score"), ScoreOption, int.MinValue);
-                    break;
-            }
-        }
-        if (win == null)
-        {
-            if (level != null || score != null) throw new ArgumentException($"{LevelOption} and {ScoreOption} go with {Option}.");
-            return null;
-        }
-        return new EndScreenPreview { win = win.Value, levelId = level, score = score };
-    }
+    /// <summary>What the command line asked the end screen to show.</summary>
+    public sealed record Request(bool Win, int? LevelId, int? Score);
 
-    static string Value(IReadOnlyList<string> args, ref int i, string error)
-    {
-        if (i + 1 >= args.Count) throw new ArgumentException(error + ".");
-        return args[++i];
-    }
-
-    static int Number(string text, string option, int min)
-    {
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
-            throw new ArgumentException($"{option} needs a whole number{(min == 0 ? " of at least 0" : "")}, not \"{text}\".");
-        return n;
-    }
+    /// <summary>The end screen asked for on the command line for the next match, if any.</summary>
+    public static Request? Requested { get; set; }
 
     protected internal override void Start() => StartRoutine(Open());
 

@@ -59,7 +59,7 @@ public static class MatchPanelsBuilder
     {
         var root = UiFactory.Dim("PausePanel", canvas, 0.6f);
         var manager = root.AddComponent<PausePanelManager>();
-        var window = UiFactory.Panel("Window", root, new Vector2(0.5f, 0.5f), new Vector2(460, 330));
+        var window = UiFactory.Panel("Window", root, new Vector2(0.5f, 0.5f), new Vector2(460, 460));
         window.AddComponent<PopIn>();
         Localized(UiFactory.Label("Title", window, "", new Vector2(0.5f, 1), new Vector2(400, 56), UiFactory.HeadingSize,
             color: UiFactory.Gold, offset: new Vector2(0, -48)), "ui_pause");
@@ -75,8 +75,20 @@ public static class MatchPanelsBuilder
             new Vector2(0, 40));
         LocalizedButton(exit, "ui_exit");
         manager.menuButton = exit.Owner;
+        OptionsOverPause(canvas, window, manager);
         root.SetActive(false);
         return manager;
+    }
+
+    // The main menu's options panel, opened from the pause panel and drawn over it.
+    static void OptionsOverPause(SceneObject canvas, SceneObject window, PausePanelManager manager)
+    {
+        var options = OptionsPanel.Build(canvas);
+        // In front of the pause panel while open: Esc closes the options first.
+        MainMenuScene.Scope(options.Owner, options.CloseButton);
+        manager.optionsPanel = options.Owner;
+        LocalizedButton(UiFactory.Button("OptionsButton", window, "", new Vector2(0.5f, 0), new Vector2(300, 64), manager.OptionsButton,
+            new Vector2(0, 118)), "ui_options");
     }
 
     static SceneObject AnotherLifeOffer(SceneObject canvas)

@@ -96,7 +96,7 @@ public static class MatchInterface
         keys.blockers.Add(sc.EndScreenPanel);
         foreach (var d in infoDialogs.Values) keys.blockers.Add(d);
 
-        if (MatchScript.FromCommandLine() is { } script) new SceneObject("MatchScript").AddComponent(MatchScript.Parse(script));
+        if (MatchScript.Requested is { } script) new SceneObject("MatchScript").AddComponent(MatchScript.Parse(script));
     }
 
     // ---- heroes on the board ----

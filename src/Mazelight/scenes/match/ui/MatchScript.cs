@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
+using Mazelight.Match.Heroes.Panels;
 
 namespace Mazelight.Scenes.Match.Ui;
 
@@ -10,6 +11,7 @@ namespace Mazelight.Scenes.Match.Ui;
 /// "--match-script "ok; tap 2 1; ok; key up; wait 1; end"". Commands, separated by ';':
 /// "tap X Z" presses the tap target of cell [Z, X] when it is shown; "key up|down|left|right" and
 /// "end" press what the keys would; "info" opens the hero panel; "ok" closes the open tutorial panels;
+/// "pause" opens the pause panel and "options" the options over it;
 /// "wait S" waits S seconds; "place X Z KIND" lays a trap or item (pikes, web, poison, portal, potion,
 /// torch, antidote, scroll) on cell [Z, X] with its walls opened, "give KIND" hands the active hero
 /// an item and "look X Z H" holds the camera at height H over cell [Z, X], for looking at the traps.
@@ -21,15 +23,8 @@ public sealed class MatchScript : Component
 
     readonly List<string[]> commands = new();
 
-    /// <summary>The script given on the command line, if any.</summary>
-    /// <exception cref="ArgumentException">A command the script does not know.</exception>
-    public static string? FromCommandLine()
-    {
-        var args = Environment.GetCommandLineArgs();
-        for (var i = 0; i < args.Length - 1; i++)
-            if (args[i] == Option) return args[i + 1];
-        return null;
-    }
+    /// <summary>The script given on the command line for the next match, if any.</summary>
+    public static string? Requested { get; set; }
 
     /// <exception cref="ArgumentException">A command the script does not know, or one with bad numbers.</exception>
     public static MatchScript Parse(string script)
@@ -43,7 +38,7 @@ public sealed class MatchScript : Component
                 "tap" => parts.Length == 3 && int.TryParse(parts[1], out _) && int.TryParse(parts[2], out _),
                 "key" => parts.Length == 2 && parts[1] is "up" or "down" or "left" or "right",
                 "wait" => parts.Length == 2 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var w) && w >= 0,
-                "end" or "ok" or "info" => parts.Length == 1,
+                "end" or "ok" or "info" or "pause" or "options" => parts.Length == 1,
                 "place" => parts.Length == 4 && int.TryParse(parts[1], out _) && int.TryParse(parts[2], out _) && ContentPlacement.IsKind(parts[3]),
                 "give" => parts.Length == 2 && ContentPlacement.Kinds.AsSpan(4).Contains(parts[1]),
                 "look" => parts.Length == 4 && int.TryParse(parts[1], out _) && int.TryParse(parts[2], out _) &&
@@ -87,6 +82,12 @@ public sealed class MatchScript : Component
                     break;
                 case "info":
                     sc.ShowHeroInfoPanel();
+                    break;
+                case "pause":
+                    World.FindComponents<PausePanelManager>(includeInactive: true).FirstOrDefault()?.PauseButton();
+                    break;
+                case "options":
+                    World.FindComponents<PausePanelManager>(includeInactive: true).FirstOrDefault()?.OptionsButton();
                     break;
                 case "ok":
                     foreach (var panel in sc.TutorialPanels())
