@@ -25,9 +25,6 @@ public static class GameSettingsFile
     /// <summary>The member that lists the level cards; the leaderboard server reads it too, for its score ceilings.</summary>
     public const string LevelsField = "levels";
 
-    static readonly string[] HeroNames = ["mage", "ranger", "barbarian", "knight", "thief", "random"];
-    static readonly string[] BonusNumbers = ["1", "2", "3", "4", "random"];
-
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", FileName);
 
     public static GameSettings Load(string path)
@@ -193,21 +190,9 @@ public static class GameSettingsFile
 
     static void CheckReward(Section daily, int index, string reward)
     {
-        var parts = reward.Split(':');
-        var ok = parts[0] switch
-        {
-            "coins" or "energy" => parts.Length == 2 && IsCount(parts[1]),
-            "hero" => parts.Length == 2 && HeroNames.Contains(parts[1]),
-            "bonus" => parts.Length is 2 or 3 && BonusNumbers.Contains(parts[1]) && (parts.Length == 2 || IsCount(parts[2])),
-            _ => false,
-        };
-        if (!ok)
-            throw daily.Error($"bonusForDay[{index}]", $"is \"{reward}\"",
-                "\"coins:N\", \"energy:N\", \"hero:NAME\" (mage, ranger, barbarian, knight, thief or random) or \"bonus:1|2|3|4|random[:N]\" with N a whole number from 0 to 10000");
+        if (!DailyReward.TryParse(reward, out _))
+            throw daily.Error($"bonusForDay[{index}]", $"is \"{reward}\"", DailyReward.Expected);
     }
-
-    static bool IsCount(string s) =>
-        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 10000;
 
     /// <summary>Limits that tie several fields together: what a board can hold.</summary>
     static void CheckPlayable(string source, GameSettings s)

@@ -53,6 +53,7 @@ public class SettingsFileTests
         { "progression.experienceAmountForLevelUp[3]", "0", "\"progression.experienceAmountForLevelUp[3]\" is 0; expected a whole number from 1" },
         { "dailyBonus.bonusForDay[2]", "\"gems:5\"", "\"dailyBonus.bonusForDay[2]\" is \"gems:5\"; expected \"coins:N\"" },
         { "dailyBonus.bonusForDay[6]", "\"hero:dragon\"", "\"dailyBonus.bonusForDay[6]\" is \"hero:dragon\"" },
+        { "dailyBonus.bonusForDay[4]", "\"bonus:2:many\"", "\"dailyBonus.bonusForDay[4]\" is \"bonus:2:many\"; expected" },
         { "economy.energyForTimeFrequency", "12.5", "\"economy.energyForTimeFrequency\" is 12.5; expected a number from 0 to 10" },
         { "economy.energyForRewardedVideo", "11", "from 0 to 10" },
         { "match.heroesPerMatch", "0", "from 1 to 4" },
