@@ -13,8 +13,8 @@ namespace Mazelight.Menus;
 /// <summary>
 /// The main menu's controller: the counters of coins, energy, experience and level with their pop-ups,
 /// the panels, the two tutorials of a new player, the rewarded-video offers, the rate offer, and the
-/// checks run once per menu start and once per return to the foreground (energy refill, counters,
-/// a pending video reward). Every object comes from the scene set-up.
+/// checks run once per menu start and once per return to the foreground (energy refill, counters, the
+/// daily bonus, a pending video reward). Every object comes from the scene set-up.
 /// </summary>
 public sealed class MenuManager : Component, IRewardedVideoMenu
 {
@@ -30,6 +30,9 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
     public const string RemoveEnergyTrigger = "removeEnergy";
     public const string AddCoinsTrigger = "addCoins";
     public const string RemoveCoinsTrigger = "removeCoins";
+
+    /// <summary>After a daily check found no time server, the least wait before it asks again, in seconds.</summary>
+    public const float DailyRetrySeconds = 10f;
 
     /// <summary>The experience bar's width at a full level.</summary>
     public const float ExperienceBarWidth = 230f;
@@ -80,6 +83,9 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
     DateTime countdownAnchor;
     EnergyRefill.Period? countdownPeriod;
     int lastShownSecond = -1;
+    Routine? dailyCheck;
+    double nextDailyAttempt;
+    DateOnly? dailyToday;
 
     public static MenuManager? Instance =>
         instance != null && !instance.Destroyed && instance.OwnerOrNull is { IsDestroyed: false } owner &&
@@ -157,7 +163,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         }
     }
 
-    /// <summary>The checks of a menu start or a return to the foreground: energy, counters, a pending video reward.</summary>
+    /// <summary>The checks of a menu start or a return to the foreground: energy, counters, the daily bonus, a pending video reward.</summary>
     public void CheckAll()
     {
         isChecked = true;
@@ -165,6 +171,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         CheckEnergyForTime();
         ChangeCoinsCount(0);
         ChangeExperienceAmount();
+        if (Prefs.HasKey(FirstTutorialKey) && Prefs.HasKey(SecondTutorialKey)) AddDailyBonus();
         var pending = Prefs.GetString(GiveRewardKey, "none");
         if (Prefs.HasKey(GiveRewardKey) && pending != "none") ADsManager.Instance?.GiveRewardBonus();
     }
@@ -180,8 +187,89 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         StopAllRoutines();
         countdown = null;
         energyCheck = null;
+        dailyCheck = null;
         CheckAll();
     }
+
+    protected internal override void Update()
+    {
+        // The daily bonus waits for the network; a failed try waits a while before the next.
+        if (!checkDailyReward || World.Clock.Time < nextDailyAttempt || !NetworkReachability.IsReachable) return;
+        checkDailyReward = false;
+        AddDailyBonus(retry: true);
+    }
+
+    // ---- Daily bonus ----
+
+    /// <summary>The daily check: asks the time server off the frame, then counts today and opens the calendar for a day given.</summary>
+    public void AddDailyBonus() => AddDailyBonus(retry: false);
+
+    void AddDailyBonus(bool retry)
+    {
+        if (dailyCheck is { IsRunning: true }) return;
+        dailyCheck = StartRoutine(DailyCheck(retry));
+    }
+
+    IEnumerator DailyCheck(bool retry)
+    {
+        var asked = InternetTime.RefreshAsync();
+        while (!asked.IsCompleted) yield return null;
+        dailyCheck = null;
+        if (Game is not { } game || PurchasingManager.Instance is not { } purchases) yield break;
+        // Only the time server's date counts a day: the device clock is the player's to move.
+        if (!asked.Result || !InternetTime.FromNetwork)
+        {
+            checkDailyReward = true;
+            nextDailyAttempt = World.Clock.Time + DailyRetrySeconds;
+            if (!retry && DailyBonus.MayBeDue(Prefs.Store, DailyBonus.Today(InternetTime.GetTime(), TimeZoneInfo.Local)))
+                ShowDialogPanel("no_internet_daily", "Ok");
+            yield break;
+        }
+        var today = DailyBonus.Today(InternetTime.GetTime(), TimeZoneInfo.Local);
+        dailyToday = today;
+        DailyCheck check;
+        try
+        {
+            check = DailyBonus.Check(game, purchases, today);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("Daily bonus: " + e.Message + "; no day is counted.");
+            yield break;
+        }
+        if (check.Grant is { } grant) ShowDailyBonus(grant);
+    }
+
+    /// <summary>Uses up today (the time server's date of the last check) as the given day of the week, and opens the calendar.</summary>
+    public void SetLastLaunchDay(int day)
+    {
+        if (dailyToday is not { } today || Game is not { } game || PurchasingManager.Instance is not { } purchases)
+        {
+            Log.Warning("Daily bonus: no date from the time server yet; no day is counted.");
+            return;
+        }
+        DailyGrant grant;
+        try
+        {
+            grant = DailyBonus.SetLastLaunchDay(game, purchases, today, day);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("Daily bonus: " + e.Message + "; no day is counted.");
+            return;
+        }
+        ShowDailyBonus(grant);
+    }
+
+    void ShowDailyBonus(DailyGrant grant)
+    {
+        if (dailyBonusPanel == null) return;
+        dailyBonusPanel.SetActive(true);
+        dailyBonusPanel.GetComponent<DailyBonusManager>()?.GiveDailyBonus(grant);
+    }
+
+    /// <summary>A daily check is waiting for the time server's answer (tests and the view).</summary>
+    public bool DailyCheckRunning => dailyCheck is { IsRunning: true };
 
     // ---- Energy over time ----
 

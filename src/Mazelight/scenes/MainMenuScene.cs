@@ -45,6 +45,7 @@ public static class MainMenuScene
         startGame.openHeroToBuy = _ => MenuPanels.OpenReturning(menu.heroesPanel, startGame.Owner);
         startGame.openShopTab = _ => MenuPanels.OpenReturning(menu.shopPanel, startGame.Owner);
         MenuTutorial.Build(canvas, menu, options);
+        menu.dailyBonusPanel = DailyBonusPanel.Build(canvas).Owner;
 
         // Last, so a message and the quit question open over every panel.
         var dialog = DialogPanel.Build(canvas);
