@@ -10,6 +10,8 @@
 //   ("s 0 ...") and after each ("s N ...").
 // Usage: Mazelight.GrantWriter state <data folder>
 //   Prints the recorded state of the folder ("s - ...").
+// The same three with "daily-" in front (daily-run, daily-states, daily-state) play daily bonus checks
+// instead, one calendar day after another through the daily bonus's own code: result N is day N.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -17,8 +19,9 @@ using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Menus;
 using Mazelight.Platform;
+using Mazelight.Store;
 
-static string Usage() => "usage: Mazelight.GrantWriter run <folder> | states <folder> <count> | state <folder>";
+static string Usage() => "usage: Mazelight.GrantWriter [daily-]run <folder> | [daily-]states <folder> <count> | [daily-]state <folder>";
 
 if (args.Length < 2)
 {
@@ -28,7 +31,14 @@ if (args.Length < 2)
 using var store = SqliteKeyValueStore.Open(args[1]);
 Prefs.Use(store);
 
-switch (args[0])
+var daily = args[0].StartsWith("daily-", StringComparison.Ordinal);
+var mode = daily ? args[0]["daily-".Length..] : args[0];
+Action<GameController, int> play = daily ? DailyDays.Play : Results.Play;
+Func<IKeyValueStore, string> state = daily ? DailyDays.State : Results.State;
+// The daily days draw random bonuses: the same seed in every process, so a replay draws the same.
+GameRandom.Seed(1);
+
+switch (mode)
 {
     case "run":
     {
@@ -38,7 +48,7 @@ switch (args[0])
         var clock = Stopwatch.StartNew();
         for (var n = 1; clock.Elapsed < TimeSpan.FromSeconds(30); n++)
         {
-            Results.Play(game, n);
+            play(game, n);
             Console.Out.WriteLine("g " + n.ToString(CultureInfo.InvariantCulture) + " .");
         }
         return 0;
@@ -46,20 +56,49 @@ switch (args[0])
     case "states" when args.Length == 3 && int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var count):
     {
         var game = Results.Game();
-        Console.Out.WriteLine("s 0 " + Results.State(store) + " .");
+        Console.Out.WriteLine("s 0 " + state(store) + " .");
         for (var n = 1; n <= count; n++)
         {
-            Results.Play(game, n);
-            Console.Out.WriteLine("s " + n.ToString(CultureInfo.InvariantCulture) + " " + Results.State(store) + " .");
+            play(game, n);
+            Console.Out.WriteLine("s " + n.ToString(CultureInfo.InvariantCulture) + " " + state(store) + " .");
         }
         return 0;
     }
     case "state":
-        Console.Out.WriteLine("s - " + Results.State(store) + " .");
+        Console.Out.WriteLine("s - " + state(store) + " .");
         return 0;
     default:
         Console.Error.WriteLine(Usage());
         return 2;
+}
+
+static class DailyDays
+{
+    static readonly DateOnly First = new(2026, 12, 1);
+    static readonly PurchasingManager Purchases = new();
+
+    /// <summary>Day N of the calendar: the first is only counted, each later one gives the next day of the week.</summary>
+    public static void Play(GameController game, int n) => DailyBonus.Check(game, Purchases, First.AddDays(n - 1));
+
+    /// <summary>The day keys and everything a day can pay.</summary>
+    public static string State(IKeyValueStore store)
+    {
+        var text = new StringBuilder();
+        void Add(string key, bool isText)
+        {
+            if (text.Length > 0) text.Append(';');
+            text.Append(key).Append('=');
+            if (!store.HasKey(key)) text.Append('-');
+            else text.Append(isText ? store.GetString(key) : store.GetInt(key).ToString(CultureInfo.InvariantCulture));
+        }
+        Add(DailyBonus.LastLaunchDayKey, true);
+        Add(DailyBonus.BonusDayKey, false);
+        foreach (var key in new[] { GameController.CoinsCountKey, GameController.EnergyChargeKey, GameController.Bonus1Key,
+                     GameController.Bonus2Key, GameController.Bonus3Key, GameController.Bonus4Key })
+            Add(key, true);
+        foreach (var hero in PurchasingManager.HeroFeatureIds) Add(hero, false);
+        return text.ToString();
+    }
 }
 
 static class Results

@@ -15,7 +15,8 @@ public static class DailyBonusPanel
     const float CellHeight = 262f;
     const float CellStep = 156f;
     static readonly Color CellBack = Color.Hex("#0F121A", 0.75f);
-    static readonly Color CoverBack = Color.Hex("#151925", 0.96f);
+    // Dim, not blind: the days ahead show what they hold, faintly.
+    static readonly Color CoverBack = Color.Hex("#151925", 0.82f);
 
     public static DailyBonusManager Build(SceneObject canvas)
     {
@@ -44,9 +45,6 @@ public static class DailyBonusPanel
         cell.AddComponent(new Image { Color = CellBack, CornerRadius = 8, OutlineColor = UiFactory.PanelOutline, OutlineWidth = 1, CatchesTouches = false });
         var element = cell.AddComponent<DailyBonusElement>();
         element.dayIndex = index;
-        element.dayText = UiFactory.Label("DayText", cell, "", new Vector2(0.5f, 1), new Vector2(CellWidth - 12, 40), UiFactory.BodySize,
-            color: UiFactory.SecondaryText, offset: new Vector2(0, -28));
-
         var picture = UiFactory.Node("BonusImage", cell, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 6));
         element.bonusImage = picture.AddComponent(new Image { PreserveAspect = true, CatchesTouches = false });
         element.bonusText = UiFactory.Label("BonusText", cell, "", new Vector2(0.5f, 0), new Vector2(CellWidth - 12, 44), UiFactory.CounterSize,
@@ -63,12 +61,15 @@ public static class DailyBonusPanel
             DailyBonusPictures.HoodedHero,
         ];
 
-        // The cover of a day not yet reached: a dark card with a padlock, faded away on its day.
+        // The cover of a day not yet reached: a dark veil with a padlock, faded away on its day.
         var cover = UiFactory.Node("LockPanel", cell, new Vector2(0.5f, 0.5f), new Vector2(CellWidth, CellHeight));
         cover.AddComponent(new Image { Color = CoverBack, CornerRadius = 8, OutlineColor = UiFactory.PanelOutline.WithAlpha(0.5f), OutlineWidth = 1, CatchesTouches = false });
         var padlock = UiFactory.Node("Padlock", cover, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(0, -4));
         padlock.AddComponent(new Image { Picture = LevelCardPictures.Padlock, PreserveAspect = true, CatchesTouches = false });
         element.lockPanel = cover;
+        // The day's number stays readable over the cover.
+        element.dayText = UiFactory.Label("DayText", cell, "", new Vector2(0.5f, 1), new Vector2(CellWidth - 12, 40), UiFactory.BodySize,
+            color: UiFactory.SecondaryText, offset: new Vector2(0, -28));
 
         // Over the cover, so today is marked while it fades.
         var frame = UiFactory.Node("TodayFrame", cell, new Vector2(0.5f, 0.5f), new Vector2(CellWidth + 10, CellHeight + 10));

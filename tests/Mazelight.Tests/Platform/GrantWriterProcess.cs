@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Mazelight.Tests.Platform;
+
+/// <summary>
+/// Runs the grant writer, a child process that pays results through the game's own code, and kills it at a
+/// chosen moment. Its modes come in families ("run", "states", "state", each with an optional prefix such as
+/// "daily-"); see tests/Mazelight.GrantWriter/Program.cs.
+/// </summary>
+static class GrantWriterProcess
+{
+    public const string Writer = "Mazelight.GrantWriter";
+
+    /// <summary>Splits a state line into its "key=value" fields.</summary>
+    public static Dictionary<string, string> Fields(string state) =>
+        state.Split(';').Select(f => f.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+
+    public static string Single(IReadOnlyList<string> states) =>
+        states.Count == 1 ? states[0] : throw new InvalidOperationException($"expected one state, got {states.Count}");
+
+    /// <summary>Runs a writer mode to its end; its state lines, without the "s N " and the " .".</summary>
+    public static List<string> Lines(string writer, params string[] arguments)
+    {
+        using var process = Start(writer, arguments);
+        var lines = new List<string>();
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) != null)
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 4 && parts[0] == "s" && parts[3] == ".") lines.Add(parts[2]);
+        }
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"{Writer} {string.Join(' ', arguments)} failed: " + process.StandardError.ReadToEnd());
+        return lines;
+    }
+
+    /// <summary>Starts <paramref name="mode"/> ("run" or "daily-run") and kills it some milliseconds after its store is open.</summary>
+    /// <returns>The last result reported as landed (0 for none).</returns>
+    public static int RunAndKill(string writer, string mode, string folder, int killAfterMs)
+    {
+        using var process = Start(writer, mode, folder);
+        var errors = process.StandardError.ReadToEndAsync();
+        var reported = 0;
+        Thread? killer = null;
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) != null)
+        {
+            // A line cut short by the kill lacks the closing " ." and claims nothing.
+            var parts = line.Split(' ');
+            if (parts.Length == 3 && parts[0] == "g" && parts[2] == "." && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var n))
+                reported = n;
+            if (killer == null && line == "r .")
+            {
+                killer = new Thread(() =>
+                {
+                    Thread.Sleep(killAfterMs);
+                    process.Kill();
+                });
+                killer.Start();
+            }
+        }
+        process.WaitForExit();
+        killer?.Join();
+        Assert.True(killer != null && process.ExitCode != 0, $"{Writer} ended by itself: " + errors.Result);
+        return reported;
+    }
+
+    static Process Start(string writer, params string[] arguments)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(writer);
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException($"could not start {Writer}");
+    }
+
+    static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+
+    /// <summary>The writer built beside this project, of the same configuration and framework.</summary>
+    public static string Find()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent?.Name ?? "Debug";
+        for (var dir = here; dir != null; dir = dir.Parent)
+        {
+            var exact = Path.Combine(dir.FullName, "tests", Writer, "bin", configuration, framework, Writer + ".dll");
+            if (File.Exists(exact)) return exact;
+        }
+        throw new FileNotFoundException($"{Writer}.dll was not found near \"{AppContext.BaseDirectory}\"; build tests/{Writer}.");
+    }
+}
