@@ -219,7 +219,8 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         // Only the time server's date counts a day: the device clock is the player's to move.
         if (!asked.Result || !InternetTime.FromNetwork)
         {
-            checkDailyReward = true;
+            // With no time server set, asking again cannot help; the next menu start checks again.
+            checkDailyReward = InternetTime.HasServer;
             nextDailyAttempt = World.Clock.Time + DailyRetrySeconds;
             if (!retry && DailyBonus.MayBeDue(Prefs.Store, DailyBonus.Today(InternetTime.GetTime(), TimeZoneInfo.Local)))
                 ShowDialogPanel("no_internet_daily", "Ok");
@@ -265,7 +266,16 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
     {
         if (dailyBonusPanel == null) return;
         dailyBonusPanel.SetActive(true);
-        dailyBonusPanel.GetComponent<DailyBonusManager>()?.GiveDailyBonus(grant);
+        try
+        {
+            dailyBonusPanel.GetComponent<DailyBonusManager>()?.GiveDailyBonus(grant);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The day is stored and paid; a calendar that cannot show it stays shut rather than half drawn.
+            Log.Error("Daily bonus: the calendar cannot show day " + grant.Day.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
+            dailyBonusPanel.SetActive(false);
+        }
     }
 
     /// <summary>A daily check is waiting for the time server's answer (tests and the view).</summary>

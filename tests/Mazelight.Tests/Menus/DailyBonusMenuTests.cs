@@ -99,6 +99,20 @@ public sealed class DailyBonusMenuTests : IDisposable
         Assert.Equal(7, rig.Store.GetInt(DailyBonus.BonusDayKey));
         Assert.True(PurchasingManager.GetHeroFeature(GameController.PlayerClass.Knight));
         Assert.Equal(MatchPicturesOf(GameController.PlayerClass.Knight), Cell(7).bonusImage!.Picture);
+        // Esc closes the calendar as its button does.
+        rig.Press(Key.Escape);
+        Assert.False(rig.Shown("DailyBonusPanel"));
+    }
+
+    [Fact]
+    public void With_no_time_server_set_the_menu_says_so_and_does_not_keep_asking()
+    {
+        NetworkTime.Current = new NetworkTime(null, null);
+        LastDay(DailyBonus.Today(MenuRig.Start, TimeZoneInfo.Local).AddDays(-1), 2);
+        var menu = rig.Open();
+        Assert.True(rig.Shown("DialogPanel"));
+        Assert.False(menu.checkDailyReward);
+        Assert.Equal(2, rig.Store.GetInt(DailyBonus.BonusDayKey));
     }
 
     static Texture MatchPicturesOf(GameController.PlayerClass c) => Mazelight.Scenes.Match.Ui.MatchPictures.Portrait((int)c);

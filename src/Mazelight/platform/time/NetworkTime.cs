@@ -33,6 +33,9 @@ public sealed class NetworkTime
     /// <summary>The service in use; none set means the device clock alone.</summary>
     public static NetworkTime? Current { get; set; }
 
+    /// <summary>A time server is set, so asking again may one day be answered.</summary>
+    public bool HasServer => address != null && http != null;
+
     /// <summary>The last request was answered by the time server (false before any, and after a failure).</summary>
     public bool LastAnswered { get; private set; }
 
