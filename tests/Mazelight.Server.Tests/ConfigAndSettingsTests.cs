@@ -24,6 +24,17 @@ public sealed class ConfigAndSettingsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_root_answers_with_the_date_the_game_sets_its_clock_by()
+    {
+        await using var server = await StartAsync();
+        using var response = await server.Http.GetAsync("/");
+        Assert.Equal(204, (int)response.StatusCode);
+        var date = response.Headers.Date;
+        Assert.NotNull(date);
+        Assert.InRange((DateTimeOffset.UtcNow - date!.Value).TotalSeconds, -5, 5);
+    }
+
+    [Fact]
     public async Task Without_a_config_file_the_document_is_empty()
     {
         await using var server = await StartAsync();
