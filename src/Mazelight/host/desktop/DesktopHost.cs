@@ -51,6 +51,8 @@ public sealed class DesktopHost
         var (w, h, x, y, fullscreen) = screenshot ? (options.Width, options.Height, null, null, false) : WindowMemory.Load();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(w, h, "Mazelight");
+        // A screenshot is taken at the size of the screen it runs on, so a small or large display can be looked at.
+        if (screenshot) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (x is { } px && y is { } py) Raylib.SetWindowPosition(px, py);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -122,6 +124,16 @@ public sealed class DesktopHost
         audio.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw < 640 || mh < 360) return;
+        Raylib.SetWindowSize(mw, mh);
+        Raylib.SetWindowPosition(0, 0);
     }
 
     static void SaveScreenshot(string path)
