@@ -238,6 +238,27 @@ public sealed partial class SceneController
         yield return scrollInfoPanel;
     }
 
+    /// <summary>
+    /// Lays a panel that has just come due under those already open, right over their shared background:
+    /// panels are read in the order of their causes, the oldest in front.
+    /// </summary>
+    internal void PutBehindOpenPanels(SceneObject panel)
+    {
+        var parent = panel.Parent;
+        if (parent == null) return;
+        var background = backgroundInfoPanel;
+        var at = background != null && background.Parent == parent ? IndexAmongSiblings(background) + 1 : 0;
+        panel.SetSiblingIndex(at);
+    }
+
+    static int IndexAmongSiblings(SceneObject o)
+    {
+        var siblings = o.Parent!.Children;
+        for (var i = 0; i < siblings.Count; i++)
+            if (siblings[i] == o) return i;
+        return -1;
+    }
+
     /// <summary>A tutorial panel is open over the board.</summary>
     public bool AnyTutorialPanelShown()
     {
