@@ -52,7 +52,15 @@ public static class MatchPanelsBuilder
         // A measured run places the camera itself; otherwise the match camera takes over from the stand-in.
         if (MatchView.WholeBoard || MatchView.CameraHeight != null) return;
         if (cameraObject.GetComponent<BoardCamera>() is { } standIn) Component.Destroy(standIn);
-        cameraObject.AddComponent<CameraZoomAndScroll>();
+        // Tilted a little lower than the construction values, so heroes show their side and not only their
+        // heads, and a board of up to 8 × 8 fits whole on a 16:9 screen.
+        cameraObject.AddComponent(new CameraZoomAndScroll
+        {
+            frameWholeBoard = true,
+            boardEdgeHeight = BoardModels.WallHeight,
+            minAngle = 50f,
+            maxAngle = 70f,
+        });
     }
 
     static PausePanelManager PausePanel(SceneObject canvas)
