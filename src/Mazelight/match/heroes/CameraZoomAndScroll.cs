@@ -141,7 +141,8 @@ namespace Mazelight.Match.Heroes
             var eye = new Vector3(x, y, hi);
             // No place along the board puts the far border there (it would lie behind the camera).
             if (MathF.Abs(NdcY(far, eye, forward, up, tan) - top) > 0.01f) return false;
-            if (NdcY(new Vector3(x, 0, -border), eye, forward, up, tan) < bottom) return false;
+            var near = NdcY(new Vector3(x, 0, -border), eye, forward, up, tan);
+            if (near < bottom || float.IsInfinity(near)) return false;
             foreach (var h in new[] { 0f, boardEdgeHeight })
             foreach (var edgeX in new[] { -1f - border, n - 1f + border })
             {

@@ -52,14 +52,15 @@ public static class MatchPanelsBuilder
         // A measured run places the camera itself; otherwise the match camera takes over from the stand-in.
         if (MatchView.WholeBoard || MatchView.CameraHeight != null) return;
         if (cameraObject.GetComponent<BoardCamera>() is { } standIn) Component.Destroy(standIn);
-        // Tilted a little lower than the construction values, so heroes show their side and not only their
-        // heads, and a board of up to 8 × 8 fits whole on a 16:9 screen.
+        // Tilted lower than the construction values (80° looks down on the heroes' heads, and near the bottom
+        // of the screen even a little behind them): heroes show their side, and a board of up to 8 × 8 fits
+        // whole on a 16:9 screen, 6 × 6 across nearly all of its width.
         cameraObject.AddComponent(new CameraZoomAndScroll
         {
             frameWholeBoard = true,
             boardEdgeHeight = BoardModels.WallHeight,
             minAngle = 50f,
-            maxAngle = 70f,
+            maxAngle = 60f,
         });
     }
 
