@@ -36,6 +36,7 @@ public static class MatchPanelsBuilder
         UiFactory.Button("PauseButton", buttonCanvas, "II", new Vector2(1, 1), new Vector2(56, 56), pause.PauseButton,
             new Vector2(-44, -40));
         buttonCanvas.AddComponent(new PauseKey { pausePanel = pause });
+        sc.EndScreenPanel?.GetComponent<EndScreen.EndScreenFit>()?.Covered.Add(buttonCanvas);
 
         sc.AnotherLifePanel ??= AnotherLifeOffer(UiFactory.ScreenCanvas("AnotherLifeCanvas", AnotherLifeSortOrder));
 

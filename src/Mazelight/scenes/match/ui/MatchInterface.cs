@@ -88,6 +88,7 @@ public static class MatchInterface
         sc.dialogPanel = DialogPanel.Build(panels);
         TutorialPanels(tutorials, sc);
         sc.EndScreenPanel = EndScreen.EndScreenBuilder.Build(end);
+        sc.EndScreenPanel.GetComponent<EndScreen.EndScreenFit>()?.Covered.Add(hud);
 
         var keys = new SceneObject("MatchKeyboard").AddComponent<MatchKeyboard>();
         if (sc.backgroundInfoPanel != null) keys.blockers.Add(sc.backgroundInfoPanel);
