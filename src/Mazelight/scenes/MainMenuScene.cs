@@ -83,7 +83,8 @@ public static class OptionsPanel
     {
         var root = UiFactory.Dim("OptionsPanel", canvas);
         var options = root.AddComponent<OptionsManager>();
-        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.5f), new Vector2(640, 470));
+        // Below the game's title, which would otherwise show half under the window's top edge.
+        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.33f), new Vector2(640, 470));
 
         Localized(UiFactory.Label("Title", window, "", new Vector2(0.5f, 0.9f), new Vector2(560, 50), UiFactory.HeadingSize,
             color: UiFactory.Gold), "ui_options_title");

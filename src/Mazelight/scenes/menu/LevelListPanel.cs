@@ -42,6 +42,8 @@ public static class LevelListPanel
             chooser.startButtons.Add(Card(content, levels[i], place).Owner);
         }
 
+        ScrollHints(window, list, chooser.startButtons);
+
         var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0), new Vector2(240, 54), chooser.CloseButton,
             new Vector2(0, 14));
         LocalizedText.On(close.Owner.Find("Label")!.GetComponent<Text>()!, "ui_close");
@@ -53,6 +55,25 @@ public static class LevelListPanel
 
         root.SetActive(false);
         return chooser;
+    }
+
+    // Over the list's edges (it spans the window less 12 at the sides, 78 below and 72 above): the fades, and a bar at the right.
+    static void ScrollHints(SceneObject window, ScrollView list, List<SceneObject> cards)
+    {
+        const float listHeight = 650 - 78 - 72, middle = (78 - 72) / 2f;
+        var topFade = UiFactory.Node("TopFade", window, new Vector2(0.5f, 1), new Vector2(WindowSize.X - 24, LevelListScroll.FadeHeight), new Vector2(0, -72));
+        topFade.AddComponent(new Image { Picture = LevelListScroll.Fade(darkAtTop: true), CatchesTouches = false });
+        var bottomFade = UiFactory.Node("BottomFade", window, new Vector2(0.5f, 0), new Vector2(WindowSize.X - 24, LevelListScroll.FadeHeight), new Vector2(0, 78));
+        bottomFade.AddComponent(new Image { Picture = LevelListScroll.Fade(darkAtTop: false), CatchesTouches = false });
+        var track = UiFactory.Node("ScrollTrack", window, new Vector2(1, 0.5f), new Vector2(6, listHeight - 16), new Vector2(-5, middle));
+        track.AddComponent(new Image { Color = Color.Hex("#0F121A", 0.9f), CornerRadius = 3, CatchesTouches = false });
+        var thumb = UiFactory.Node("ScrollThumb", track, new Vector2(0.5f, 1), new Vector2(6, 60));
+        thumb.AddComponent(new Image { Color = UiFactory.Gold.WithAlpha(0.8f), CornerRadius = 3, CatchesTouches = false });
+        var scroll = list.Owner.AddComponent(new LevelListScroll
+        {
+            List = list, Track = UiFactory.Rect(track), Thumb = UiFactory.Rect(thumb), TopFade = topFade, BottomFade = bottomFade,
+        });
+        scroll.Cards.AddRange(cards);
     }
 
     static LevelParameters Card(SceneObject content, LevelSettings settings, Vector2 place)

@@ -18,6 +18,8 @@ namespace Mazelight.Scenes.Match.Panels;
 public static class MatchPanelsBuilder
 {
     public const int PauseButtonSortOrder = 15;
+    public static readonly Vector2 PauseButtonSize = new(54, 54);
+    public static readonly Vector2 PauseButtonOffset = new(-16, -12);
     public const int AnotherLifeSortOrder = 25;
     public const int PauseSortOrder = 50;
 
@@ -33,8 +35,8 @@ public static class MatchPanelsBuilder
 
         var pause = PausePanel(UiFactory.ScreenCanvas("PauseCanvas", PauseSortOrder));
         var buttonCanvas = UiFactory.ScreenCanvas("PauseButtonCanvas", PauseButtonSortOrder);
-        UiFactory.Button("PauseButton", buttonCanvas, "II", new Vector2(1, 1), new Vector2(56, 56), pause.PauseButton,
-            new Vector2(-44, -40));
+        // In the top row, as high as the step counter and the status line and as far from the edge as the counter.
+        UiFactory.Button("PauseButton", buttonCanvas, "II", new Vector2(1, 1), PauseButtonSize, pause.PauseButton, PauseButtonOffset);
         buttonCanvas.AddComponent(new PauseKey { pausePanel = pause });
         sc.EndScreenPanel?.GetComponent<EndScreen.EndScreenFit>()?.Covered.Add(buttonCanvas);
 
