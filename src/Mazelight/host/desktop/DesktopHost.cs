@@ -51,8 +51,8 @@ public sealed class DesktopHost
         var (w, h, x, y, fullscreen) = screenshot ? (options.Width, options.Height, null, null, false) : WindowMemory.Load();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(w, h, "Mazelight");
-        // A screenshot is taken at the size of the screen it runs on, so a small or large display can be looked at.
-        if (screenshot) FitToMonitor();
+        // On a screen smaller than the window a screenshot is taken at the screen's size, so a small display can be looked at.
+        if (screenshot) FitToMonitor(w, h);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (x is { } px && y is { } py) Raylib.SetWindowPosition(px, py);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -126,12 +126,12 @@ public sealed class DesktopHost
         return 0;
     }
 
-    static void FitToMonitor()
+    static void FitToMonitor(int width, int height)
     {
         var monitor = Raylib.GetCurrentMonitor();
         var mw = Raylib.GetMonitorWidth(monitor);
         var mh = Raylib.GetMonitorHeight(monitor);
-        if (mw < 640 || mh < 360) return;
+        if (mw < 640 || mh < 360 || mw >= width && mh >= height) return;
         Raylib.SetWindowSize(mw, mh);
         Raylib.SetWindowPosition(0, 0);
     }

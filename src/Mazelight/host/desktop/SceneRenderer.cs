@@ -221,7 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!node.ActiveInHierarchy) return;
         if (node.GetComponent<Engine.Image>() is { Enabled: true } img && node.GetComponent<RectTransform>() is { } rt)
         {
-            var color = img.Color * img.StateTint;
+            var color = img.InState(img.Color);
             if (color.A > 0)
             {
                 var r = rt.Rect;
