@@ -143,10 +143,10 @@ namespace Mazelight.Match.Heroes
             if (MathF.Abs(NdcY(far, eye, forward, up, tan) - top) > 0.01f) return false;
             var near = NdcY(new Vector3(x, 0, -border), eye, forward, up, tan);
             if (near < bottom || float.IsInfinity(near)) return false;
-            foreach (var h in new[] { 0f, boardEdgeHeight })
-            foreach (var edgeX in new[] { -1f - border, n - 1f + border })
+            // The near corners, at the floor and at the walls' tops, are the widest points on screen.
+            for (var corner = 0; corner < 4; corner++)
             {
-                var rel = new Vector3(edgeX, h, -border) - eye;
+                var rel = new Vector3(corner % 2 == 0 ? -1f - border : n - 1f + border, corner < 2 ? 0f : boardEdgeHeight, -border) - eye;
                 var depth = Vector3.Dot(rel, forward);
                 if (depth <= 0 || MathF.Abs(rel.X) / (depth * tan * aspect) > side) return false;
             }
