@@ -32,10 +32,15 @@ public class TutorialOrderTests
         GameplayHelpFunctions.ShowTutorial(sc.damageInfoPanel, "damageInfoPanelShown", false, false);
         GameplayHelpFunctions.ShowTutorial(sc.skipButtonInfoPanel, "skipButtonInfoPanelShown", false, false);
 
+        rig.Host.Run(1.1f);
         foreach (var expected in new[] { sc.takeDamageFromGhostInfoPanel, sc.damageInfoPanel, sc.skipButtonInfoPanel })
         {
             Assert.Same(expected, Front(sc));
+            Assert.Same(expected, sc.FrontTutorialPanel());
             Assert.True(sc.backgroundInfoPanel!.ActiveSelf);
+            // Open behind for over a second, it still waits a moment once in front: a double press does not skip it.
+            if (expected != sc.takeDamageFromGhostInfoPanel)
+                Assert.False(expected!.Find("CloseButton")!.GetComponent<Button>()!.Interactable);
             CloseFront(rig);
         }
         Assert.False(sc.backgroundInfoPanel!.ActiveSelf);

@@ -251,6 +251,24 @@ public sealed partial class SceneController
         panel.SetSiblingIndex(at);
     }
 
+    /// <summary>The open tutorial panel drawn over the others (the oldest of those open), or none.</summary>
+    public SceneObject? FrontTutorialPanel()
+    {
+        var canvas = backgroundInfoPanel?.Parent;
+        if (canvas == null) return null;
+        var children = canvas.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (children[i] != backgroundInfoPanel && children[i].ActiveSelf && IsTutorialPanel(children[i])) return children[i];
+        return null;
+    }
+
+    bool IsTutorialPanel(SceneObject o)
+    {
+        foreach (var p in TutorialPanels())
+            if (p == o) return true;
+        return false;
+    }
+
     static int IndexAmongSiblings(SceneObject o)
     {
         var siblings = o.Parent!.Children;
