@@ -77,6 +77,7 @@ public static partial class GameplayHelpFunctions
             if (infoPanel != null)
             {
                 sc?.backgroundInfoPanel?.SetActive(true);
+                if (!infoPanel.ActiveSelf) sc?.PutBehindOpenPanels(infoPanel);
                 infoPanel.SetActive(true);
             }
         }
