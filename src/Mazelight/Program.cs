@@ -32,6 +32,11 @@ public static class Program
             Console.Error.WriteLine($"mazelight: {e.Message}");
             return 3;
         }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"mazelight: {e.Message}");
+            return e.ExitCode;
+        }
     }
 
     static int Run(string[] args)
