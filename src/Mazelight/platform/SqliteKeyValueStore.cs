@@ -9,7 +9,7 @@ namespace Mazelight.Platform;
 /// returns; reads come from a cache that only ever holds what is already on disk. One lock
 /// guards it all, so ad and config callbacks may set values from their own threads.
 /// </summary>
-public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
+public sealed partial class SqliteKeyValueStore : IKeyValueStore, IStoreWriteStatus, IDisposable
 {
     public const string FileName = "prefs.db";
 
@@ -31,6 +31,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     readonly SqliteCommand deleteAll;
     BatchScope? batch;
     bool disposed;
+    volatile StoreWriteProblem writeProblem;
 
     SqliteKeyValueStore(string path, SqliteConnection connection, Dictionary<string, Entry> cache)
     {
@@ -56,6 +57,9 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     /// <summary>The file behind the store.</summary>
     public string Path { get; }
+
+    /// <summary>Why the last write failed; none once a write lands again.</summary>
+    public StoreWriteProblem WriteProblem => writeProblem;
 
     /// <summary>
     /// Opens "prefs.db" in <paramref name="dataFolder"/>, creating folder and file as needed.
@@ -151,6 +155,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 return;
             DeleteRow(key, null);
             cache.Remove(key);
+            writeProblem = StoreWriteProblem.None;
         }
     }
 
@@ -166,6 +171,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             DeleteAllRows(null);
             cache.Clear();
+            writeProblem = StoreWriteProblem.None;
         }
     }
 
@@ -200,6 +206,12 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
             {
                 writes(scope);
                 scope.Transaction.Commit();
+                writeProblem = StoreWriteProblem.None;
+            }
+            catch (SqliteException e)
+            {
+                Failed(e);
+                throw;
             }
             finally
             {
@@ -240,6 +252,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             WriteRow(key, entry, null);
             cache[key] = entry;
+            writeProblem = StoreWriteProblem.None;
         }
     }
 
@@ -279,10 +292,21 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (SqliteException e)
         {
+            Failed(e);
             // The value is not stored: say so loudly rather than pretend it was.
             Log.Error(key == null ? $"Store: could not clear \"{Path}\"." : $"Store: could not write key \"{key}\" to \"{Path}\".", e);
             throw;
         }
+    }
+
+    void Failed(SqliteException e)
+    {
+        writeProblem = (e.SqliteErrorCode & 0xFF) switch
+        {
+            13 => StoreWriteProblem.DiskFull, // SQLITE_FULL
+            8 => StoreWriteProblem.ReadOnly, // SQLITE_READONLY
+            _ => StoreWriteProblem.DiskError,
+        };
     }
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);

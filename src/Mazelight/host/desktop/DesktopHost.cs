@@ -54,7 +54,8 @@ public sealed class DesktopHost
     /// <returns>The process exit code.</returns>
     public int Run(string firstScene)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        using var displayCheck = DisplayCheck.Run();
+        if (displayCheck.Problem is { } problem)
         {
             // Without a display raylib would end the process with a segmentation fault.
             var message = string.Format(CultureInfo.InvariantCulture, NoDisplayMessage, problem);
@@ -73,6 +74,7 @@ public sealed class DesktopHost
             Log.Error(message);
             return NoDisplayExitCode;
         }
+        displayCheck.Dispose();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (x is { } px && y is { } py) Raylib.SetWindowPosition(px, py);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();

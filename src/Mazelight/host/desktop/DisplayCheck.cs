@@ -6,10 +6,30 @@ namespace Mazelight.Host.Desktop;
 /// Whether a window can be opened at all. On Linux raylib's window layer crashes the process when it
 /// finds no X display, so the host asks the X library itself first.
 /// </summary>
-static partial class DisplayCheck
+sealed partial class DisplayCheck : IDisposable
 {
-    /// <summary>Null when a display is there; otherwise why not.</summary>
-    public static string? Problem()
+    IntPtr display;
+
+    /// <summary>Why no window can be opened, or null. Keep the check until the window is open.</summary>
+    public string? Problem { get; private set; }
+
+    public static DisplayCheck Run()
+    {
+        var check = new DisplayCheck();
+        check.Problem = check.Probe();
+        return check;
+    }
+
+    // The probe's connection stays open until the window has its own: an X server that resets when its
+    // last client leaves (Xvfb does) would otherwise refuse the window in the middle of its reset.
+    public void Dispose()
+    {
+        if (display == IntPtr.Zero) return;
+        XCloseDisplay(display);
+        display = IntPtr.Zero;
+    }
+
+    string? Probe()
     {
         if (!OperatingSystem.IsLinux())
             return null;
@@ -18,11 +38,8 @@ static partial class DisplayCheck
             return "DISPLAY is not set";
         try
         {
-            var display = XOpenDisplay(null);
-            if (display == IntPtr.Zero)
-                return $"the X display \"{name}\" does not answer";
-            XCloseDisplay(display);
-            return null;
+            display = XOpenDisplay(null);
+            return display == IntPtr.Zero ? $"the X display \"{name}\" does not answer" : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
