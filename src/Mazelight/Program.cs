@@ -81,7 +81,7 @@ public static class Program
         var match = MatchLaunch.Parse(args);
         if (match != null) firstScene = SceneNames.FirstScene;
         using var platform = PlatformServices.Start(args);
-        TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath));
+        TextService.Instance = new TextService(TextKeys.Load(TextTable.DefaultPath));
         GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
         var world = new World();
         GameScenes.Register(world);
