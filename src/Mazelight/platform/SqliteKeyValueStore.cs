@@ -73,15 +73,46 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IStoreWriteSta
         Directory.CreateDirectory(dataFolder);
         var path = System.IO.Path.GetFullPath(System.IO.Path.Combine(dataFolder, FileName));
 
+        var orphan = KeepOrphanedLog(path);
         var store = TryOpen(path, out var problem);
         if (store != null)
+        {
+            if (orphan != null)
+                Log.Warning(store.cache.Count == 0
+                    ? $"Store: started fresh at \"{path}\"; the write-ahead log it had is kept as \"{orphan}\"."
+                    : $"Store: read {store.cache.Count} keys from the write-ahead log beside the empty \"{path}\"; the log is also kept as \"{orphan}\".");
             return store;
+        }
 
-        var aside = MoveAside(path);
+        var aside = DamagedFile.MoveAside(path);
         Log.Warning($"Store: \"{path}\" is not a usable store ({problem}). Moved it to \"{aside}\" and started a fresh store.");
 
         store = TryOpen(path, out problem);
         return store ?? throw new IOException($"Store: could not start a fresh store at \"{path}\": {problem}");
+    }
+
+    /// <summary>
+    /// An empty store file beside a write-ahead log that holds something: a copy that lost its main file,
+    /// or a first start cut short. Either way the log is copied aside before SQLite decides what it is worth,
+    /// and the finding is on record. Returns the copy's path, or null when there was nothing to note.
+    /// </summary>
+    static string? KeepOrphanedLog(string path)
+    {
+        var log = new FileInfo(path + "-wal");
+        var main = new FileInfo(path);
+        if (!main.Exists || main.Length != 0 || !log.Exists || log.Length == 0)
+            return null;
+        var copy = DamagedFile.AsideName(path, "orphaned-log");
+        try
+        {
+            File.Copy(log.FullName, copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            copy = "(could not be copied: " + e.Message + ")";
+        }
+        Log.Warning($"Store: \"{path}\" is empty but its write-ahead log holds {log.Length} bytes; the log was copied to \"{copy}\".");
+        return copy;
     }
 
     public bool HasKey(string key)
