@@ -30,7 +30,8 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         json = new Utf8JsonWriter(buffer);
         try
         {
-            file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            // Unbuffered: an event the disk refused must not wait in a buffer to fail again at exit.
+            file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -93,7 +94,14 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     {
         lock (gate)
         {
-            file?.Dispose();
+            try
+            {
+                file?.Dispose();
+            }
+            catch (IOException e)
+            {
+                Log.Warning($"Analytics: closing \"{Path}\" failed ({e.Message}).");
+            }
             file = null;
             json.Dispose();
         }

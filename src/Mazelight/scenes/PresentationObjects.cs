@@ -81,9 +81,9 @@ public static class PresentationObjects
     static SceneObject BuildSaveBanner()
     {
         var root = UiFactory.ScreenCanvas("SaveProblemBanner", SaveBannerSortOrder);
-        var panel = UiFactory.Node("Banner", root, new Vector2(0.5f, 0f), new Vector2(760, 52), new Vector2(0, 18));
+        var panel = UiFactory.Node("Banner", root, new Vector2(0.5f, 0f), new Vector2(760, 44), new Vector2(0, 6));
         panel.AddComponent(new Image { Color = UiFactory.PanelColor, CornerRadius = 8, OutlineColor = UiFactory.Danger, OutlineWidth = 2 });
-        var label = UiFactory.Label("Text", panel, "", new Vector2(0.5f, 0.5f), new Vector2(730, 44), UiFactory.BodySize);
+        var label = UiFactory.Label("Text", panel, "", new Vector2(0.5f, 0.5f), new Vector2(730, 38), UiFactory.BodySize);
         root.AddComponent(new SaveProblemBanner { panel = panel, label = label });
         return root;
     }

@@ -56,6 +56,34 @@ public sealed class EndScreenFullDiskTests
         }
     }
 
+    [Fact]
+    public void A_flag_or_a_language_the_full_disk_refuses_is_logged_and_the_game_goes_on()
+    {
+        if (!Tmpfs.Available)
+            return;
+        using var temp = new TempFolder();
+        var disk = Tmpfs.Mount(temp.Path, 256, fill: false, readOnly: false);
+        try
+        {
+            using var store = SqliteKeyValueStore.Open(disk);
+            Prefs.Use(store);
+            Fill(disk);
+            using var log = new CapturedLog();
+            Assert.False(Prefs.TrySetString("tapTileInfoPanelShown", "true"));
+            Assert.Equal(StoreWriteProblem.DiskFull, store.WriteProblem);
+            var texts = new Mazelight.Platform.Localization.TextService(
+                Mazelight.Platform.Localization.TextTable.Load(Mazelight.Platform.Localization.TextTable.DefaultPath), () => "English");
+            texts.CurrentLanguage = "German";
+            Assert.Equal("German", texts.CurrentLanguage);
+            Assert.Contains(log.Warnings, w => w.Contains("\"tapTileInfoPanelShown\" was not saved", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Prefs.Use(null);
+            Tmpfs.Unmount(disk);
+        }
+    }
+
     static void Fill(string disk)
     {
         using var f = new FileStream(Path.Combine(disk, "fill"), FileMode.Create);
