@@ -78,6 +78,11 @@ public sealed partial class EndScreenManager
             grant = again;
             Log.Debug("EndScreenManager: the match's rewards were stored on a later try.");
             show();
+            // The stars have shown by now without their bonus pop-ups: the line counts the bonuses in.
+            addedCoins = (again.SecondStarBonus ? EndScreenRewards.SecondStarBonusCoins : 0) +
+                (again.ThirdStarBonus ? EndScreenRewards.ThirdStarBonusCoins : 0);
+            if (playerWin && again.Case != EndScreenCase.TutorialReplay)
+                SetText(coinsRewardText, "+" + Number(again.MatchCoins + addedCoins));
             if (again.LeveledUp) ShowLevelUpPanel();
         }
     }

@@ -46,6 +46,7 @@ public sealed class EndScreenFullDiskTests
             Assert.Equal(EndScreenRig.Coins + SecondStarBonusCoins + ThirdStarBonusCoins, rig.Game.CoinsCount);
             Assert.Equal(3, store.GetInt(StarsKey(5)));
             Assert.True(rig.Shown(rig.Screen.coinsRewardText));
+            Assert.Equal("+115", EndScreenRig.TextOf(rig.Screen.coinsRewardText));
             Assert.False(rig.Shown(banner.panel));
             Prefs.Use(rig.Store);
         }
