@@ -155,3 +155,31 @@ public sealed class ConfigAndSettingsTests : IAsyncLifetime
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 }
+
+public sealed class RemoteConfigDecodingTests
+{
+    [Theory]
+    [InlineData("{\"a\": \"\\ud800\"}", "\"a\" cannot be decoded")]
+    [InlineData("{\"\\udfff\": \"1\"}", "a key cannot be decoded")]
+    [InlineData("\uFEFF{\"a\": \"1\"}", "")]
+    public void The_configuration_file_refuses_undecodable_text_with_its_place_and_takes_a_utf8_mark(string json, string message)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"mazelight-config-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, json, new System.Text.UTF8Encoding(false));
+        try
+        {
+            if (message.Length == 0)
+            {
+                Assert.Contains("\"a\":\"1\"", System.Text.Encoding.UTF8.GetString(RemoteConfigDocument.Load(file)), StringComparison.Ordinal);
+                return;
+            }
+            var e = Assert.Throws<InvalidDataException>(() => RemoteConfigDocument.Load(file));
+            Assert.Contains(file, e.Message, StringComparison.Ordinal);
+            Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}

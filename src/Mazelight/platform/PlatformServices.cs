@@ -12,6 +12,7 @@ namespace Mazelight.Platform;
 public sealed class PlatformServices : IDisposable
 {
     readonly List<ILogSink> sinks = [];
+    DataFolderLock? folderLock;
     bool disposed;
 
     PlatformServices(LaunchOptions options, string dataFolder)
@@ -28,22 +29,46 @@ public sealed class PlatformServices : IDisposable
 
     /// <param name="options">The development-build flag and the data folder from the command line.</param>
     /// <param name="logToConsole">Also copy log lines to the terminal.</param>
-    /// <exception cref="IOException">The data folder or the store cannot be used at all.</exception>
+    /// <exception cref="DataFolderException">The data folder or the store cannot be used at all, or another game holds the folder.</exception>
     public static PlatformServices Start(LaunchOptions options, bool logToConsole = true)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var folder = Platform.DataFolder.Resolve(options.DataFolder);
+        string folder;
+        try
+        {
+            folder = Platform.DataFolder.Resolve(options.DataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataFolderException.Unusable(options.DataFolder ?? "the data folder", e);
+        }
         var services = new PlatformServices(options, folder);
         try
         {
             AppInfo.IsDevelopmentBuild = options.IsDevelopmentBuild;
-            // The log first, so a store that had to be moved aside is on record.
-            services.AddSink(new FileLogSink(folder));
+            // Before anything is written: a second game on the same folder would lose the first one's writes.
+            services.folderLock = DataFolderLock.Acquire(folder);
             if (logToConsole)
                 services.AddSink(new ConsoleLogSink());
+            // The log next, so a store that had to be moved aside is on record; without it the game goes on.
+            try
+            {
+                services.AddSink(new FileLogSink(folder));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Log: cannot write \"{Path.Combine(folder, FileLogSink.FileName)}\" ({e.Message}); the log goes to the terminal only.");
+            }
             Log.Debug($"Mazelight {AppInfo.Version}{(options.IsDevelopmentBuild ? " (development build)" : "")}, data in \"{folder}\".");
 
-            services.Store = SqliteKeyValueStore.Open(folder);
+            try
+            {
+                services.Store = SqliteKeyValueStore.Open(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not DataFolderException)
+            {
+                throw DataFolderException.Unusable(Path.Combine(folder, SqliteKeyValueStore.FileName), e);
+            }
             Prefs.Use(services.Store);
             services.Analytics = new JsonLinesAnalytics(folder);
             Platform.Analytics.Use(services.Analytics);
@@ -82,6 +107,7 @@ public sealed class PlatformServices : IDisposable
             (sink as IDisposable)?.Dispose();
         }
         sinks.Clear();
+        folderLock?.Dispose();
     }
 
     void AddSink(ILogSink sink)
