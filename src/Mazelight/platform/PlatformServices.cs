@@ -1,6 +1,7 @@
 using Mazelight.Engine;
 using Mazelight.Platform.Ads;
 using Mazelight.Platform.Http;
+using Mazelight.Platform.Notifications;
 using Mazelight.Platform.RemoteConfig;
 
 namespace Mazelight.Platform;
@@ -25,6 +26,7 @@ public sealed class PlatformServices : IDisposable
     public SqliteKeyValueStore Store { get; private set; } = null!;
     public JsonLinesAnalytics Analytics { get; private set; } = null!;
     public SettingsFile Settings { get; private set; } = SettingsFile.Empty;
+    public LocalNotificationService? Notifications { get; private set; }
 
     /// <param name="args">The program's arguments; "--dev" and "--data DIR" are read here.</param>
     /// <param name="logToConsole">Also copy log lines to the terminal.</param>
@@ -56,6 +58,9 @@ public sealed class PlatformServices : IDisposable
             Platform.Time.NetworkTime.Current = Platform.Time.NetworkTime.FromSettings(services.Settings, HttpServices.Instance);
             RemoteConfigService.Use(HttpRemoteConfigService.FromSettings(services.Settings, HttpServices.Instance));
             AdNetwork.Use(new LocalAdNetwork(AdsSettings.FromSettings(services.Settings), deviceIdentifier: DeviceIdentity.Get()));
+            // After the store: what came due while the game was closed is taken from it now, before the menu reschedules.
+            services.Notifications = new LocalNotificationService(FreedesktopNotifier.ForSession());
+            LocalNotifications.Use(services.Notifications);
             return services;
         }
         catch
@@ -73,6 +78,11 @@ public sealed class PlatformServices : IDisposable
         if (Analytics != null && ReferenceEquals(Platform.Analytics.IsSet ? Platform.Analytics.Instance : null, Analytics))
             Platform.Analytics.Use(null);
         Analytics?.Dispose();
+        if (Notifications != null)
+        {
+            if (ReferenceEquals(LocalNotifications.Service, Notifications)) LocalNotifications.Use(null);
+            Notifications.Dispose();
+        }
         if (Store != null && Prefs.IsOpen && ReferenceEquals(Prefs.Store, Store))
             Prefs.Use(null);
         Store?.Dispose();

@@ -150,7 +150,7 @@ public static class OptionsPanel
     {
         var root = UiFactory.Dim("OptionsPanel", canvas);
         var options = root.AddComponent<OptionsManager>();
-        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.5f), new Vector2(640, 540));
+        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.5f), new Vector2(640, 640));
 
         Localized(UiFactory.Label("Title", window, "", new Vector2(0.5f, 1), new Vector2(560, 50), UiFactory.HeadingSize,
             color: UiFactory.Gold, offset: new Vector2(0, -40)), "ui_options_title");
@@ -174,6 +174,7 @@ public static class OptionsPanel
             options.NextLanguageButton, new Vector2(270, 0));
 
         InterfaceSizeRow(window, 0.36f);
+        RemindersRow(window);
 
         var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0), new Vector2(280, 60), options.CloseButton,
             new Vector2(0, 50));
@@ -198,6 +199,25 @@ public static class OptionsPanel
             offset: new Vector2(140, 0));
         UiFactory.Button("SmallerInterface", window, "-", new Vector2(0.5f, y), new Vector2(56, 48), () => size.Step(-1), new Vector2(10, 0));
         UiFactory.Button("LargerInterface", window, "+", new Vector2(0.5f, y), new Vector2(56, 48), () => size.Step(1), new Vector2(270, 0));
+    }
+
+    // The reminders switch: a check box just above the close button, in pixels from the bottom, so rows
+    // placed by fractions of the window's height keep their places.
+    static void RemindersRow(SceneObject window)
+    {
+        const float bottom = 136f;
+        var label = UiFactory.Label("RemindersLabel", window, "", new Vector2(0.5f, 0), new Vector2(220, 40), UiFactory.BodySize,
+            TextAlign.Left, offset: new Vector2(-180, bottom + 4));
+        Localized(label, "ui_reminders");
+        var box = UiFactory.Node("RemindersToggle", window, new Vector2(0.5f, 0), new Vector2(48, 48), new Vector2(10, bottom));
+        var image = box.AddComponent(new Image { Color = Color.Hex("#0F121A"), CornerRadius = 8, OutlineColor = UiFactory.PanelOutline, OutlineWidth = 2 });
+        var mark = UiFactory.Node("Checkmark", box, new Vector2(0.5f, 0.5f), new Vector2(34, 34));
+        mark.AddComponent(new Image { Picture = Online.OnlinePictures.AcceptedMark, PreserveAspect = true, CatchesTouches = false });
+        var toggle = box.AddComponent(new Toggle { TargetGraphic = image, Checkmark = mark });
+        var option = window.AddComponent(new RemindersOption { toggle = toggle });
+        toggle.AddListener(option.Set);
+        // Back on: the reminders are scheduled anew from the energy's stored time.
+        option.TurnedOn += Mazelight.Menus.Notifications.Reminders.RescheduleFromStoredTime;
     }
 
     static Text RowLabel(string name, SceneObject window, float y) =>
