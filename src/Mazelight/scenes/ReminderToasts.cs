@@ -29,7 +29,11 @@ public sealed class ReminderToasts : Component, IReminderToasts
     float shownFor;
     LocalNotificationService? service;
 
-    public static ReminderToasts? Instance => instance is { Destroyed: false } ? instance : null;
+    public static ReminderToasts? Instance =>
+        instance != null && !instance.Destroyed && instance.OwnerOrNull is { IsDestroyed: false } owner &&
+        World.HasCurrent && owner.World == World.Current
+            ? instance
+            : null;
 
     /// <summary>The notice on screen, if any (tests and screenshots).</summary>
     public string? ShownTitle => panel is { ActiveSelf: true } && title != null ? title.Value : null;
