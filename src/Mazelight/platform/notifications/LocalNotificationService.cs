@@ -40,9 +40,6 @@ public sealed class LocalNotificationService : INotificationService, IDisposable
     /// <summary>The in-game notice for what the desktop cannot show; set by the scene set-up.</summary>
     public IReminderToasts? Toasts { get; set; }
 
-    /// <summary>Raised on the main thread when a notification is handed on for showing (desktop or game).</summary>
-    public event Action<LocalNotification>? Delivered;
-
     /// <summary>Reminders on (the default) or off; turning them off cancels everything scheduled.</summary>
     public bool Enabled
     {
@@ -119,7 +116,6 @@ public sealed class LocalNotificationService : INotificationService, IDisposable
     {
         if (!Enabled) return;
         Log.Debug($"Notifications: showing \"{n.Title}\" (due {StoredTime.Format(n.FireTimeUtc)}).");
-        Delivered?.Invoke(n);
         if (desktop == null)
         {
             forToasts.Enqueue(n);
