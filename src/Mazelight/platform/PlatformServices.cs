@@ -1,6 +1,7 @@
 using Mazelight.Engine;
 using Mazelight.Platform.Ads;
 using Mazelight.Platform.Http;
+using Mazelight.Platform.Notifications;
 using Mazelight.Platform.RemoteConfig;
 
 namespace Mazelight.Platform;
@@ -26,6 +27,7 @@ public sealed class PlatformServices : IDisposable
     public SqliteKeyValueStore Store { get; private set; } = null!;
     public JsonLinesAnalytics Analytics { get; private set; } = null!;
     public SettingsFile Settings { get; private set; } = SettingsFile.Empty;
+    public LocalNotificationService? Notifications { get; private set; }
 
     /// <param name="options">The development-build flag and the data folder from the command line.</param>
     /// <param name="logToConsole">Also copy log lines to the terminal.</param>
@@ -81,6 +83,9 @@ public sealed class PlatformServices : IDisposable
             RemoteConfigService.Use(HttpRemoteConfigService.FromSettings(services.Settings, HttpServices.Instance));
             var ads = AdsSettings.FromSettings(services.Settings, AdsSettings.LoadShipped(AdsSettings.ShippedPath));
             AdNetwork.Use(new LocalAdNetwork(ads, deviceIdentifier: DeviceIdentity.Get()));
+            // After the store: what came due while the game was closed is taken from it now, before the menu reschedules.
+            services.Notifications = new LocalNotificationService(FreedesktopNotifier.ForSession());
+            LocalNotifications.Use(services.Notifications);
             return services;
         }
         catch
@@ -98,6 +103,11 @@ public sealed class PlatformServices : IDisposable
         if (Analytics != null && ReferenceEquals(Platform.Analytics.IsSet ? Platform.Analytics.Instance : null, Analytics))
             Platform.Analytics.Use(null);
         Analytics?.Dispose();
+        if (Notifications != null)
+        {
+            if (ReferenceEquals(LocalNotifications.Service, Notifications)) LocalNotifications.Use(null);
+            Notifications.Dispose();
+        }
         if (Store != null && Prefs.IsOpen && ReferenceEquals(Prefs.Store, Store))
             Prefs.Use(null);
         Store?.Dispose();
