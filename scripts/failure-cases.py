@@ -143,7 +143,7 @@ def level_setup(value):
 
 def coins_setup():
     path = fresh_store("coins")
-    prefs(path, coinsCount="2147483000,0", CompleteTutorial="true")
+    prefs(path, coinsCount="2147483600,0", CompleteTutorial="true")
     return path
 
 
@@ -179,15 +179,15 @@ if ROOTED:
             return p
         return setup
 
-    case("full disk during play: a win", full_with_store("full2"), *win,
+    case("full disk during play: a win", full_with_store("full2"), *win, frames=240,
          lost=lambda p: read(p, "Level1Stars") is not None and coins(p) == 0)
     case("full disk during play: a loss, in Japanese", full_with_store("full3"), "--match", "easy", "--end-screen", "lose",
-         "--end-level", "1", "--language", "Japanese")
+         "--end-level", "1", "--language", "Japanese", frames=240)
 
 # stored values at their extremes
-case("stored level int.MinValue, a win", level_setup(-2147483648), *win, lost=lambda p: coins(p) == 0)
-case("stored level int.MaxValue, a win", level_setup(2147483647), *win, lost=lambda p: coins(p) == 0)
-case("coins near int.MaxValue, a win", coins_setup, *win, lost=lambda p: coins(p) < 2147483000)
+case("stored level int.MinValue, a win", level_setup(-2147483648), *win, frames=240, lost=lambda p: coins(p) == 0)
+case("stored level int.MaxValue, a win", level_setup(2147483647), *win, frames=240, lost=lambda p: coins(p) == 0)
+case("coins near int.MaxValue, a win", coins_setup, *win, frames=240, lost=lambda p: coins(p) < 2147483600)
 
 # the data folder's settings.json
 for name, text in [("settings.json with \"\\ud800\"", b'{"leaderboardUrl": "\\ud800"}'),

@@ -44,6 +44,11 @@ public sealed class PlatformServices : IDisposable
         {
             throw DataFolderException.Unusable(options.DataFolder ?? "the data folder", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // No home folder to put it in: the message already says how to name one.
+            throw new DataFolderException(e.Message, DataFolderException.UnusableExitCode, e);
+        }
         var services = new PlatformServices(options, folder);
         try
         {

@@ -103,9 +103,28 @@ public sealed class DataFolderStartTests
         DataFolderLock.Acquire(temp.Path).Dispose();
     }
 
-    internal static (int Code, string Output) RunGame(params string[] args)
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":97")]
+    public void Without_a_display_the_game_ends_with_code_6_and_says_why(string? display)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var temp = new TempFolder();
+        var (code, output) = RunGameWith(display, "--data", temp.Path);
+        Assert.Equal(Mazelight.Host.Desktop.DesktopHost.NoDisplayExitCode, code);
+        Assert.Contains("The game window could not be opened", output, StringComparison.Ordinal);
+        Assert.Contains(display == null ? "DISPLAY is not set" : "\":97\" does not answer", output, StringComparison.Ordinal);
+    }
+
+    internal static (int Code, string Output) RunGame(params string[] args) => RunGameWith(Environment.GetEnvironmentVariable("DISPLAY"), args);
+
+    static (int Code, string Output) RunGameWith(string? display, params string[] args)
     {
         var info = new ProcessStartInfo(StoreKillTests.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mazelight.dll"));
         foreach (var a in args)
             info.ArgumentList.Add(a);
