@@ -117,6 +117,17 @@ public sealed class LevelListTests : IDisposable
     }
 
     [Fact]
+    public void Opened_again_after_the_tutorial_the_list_starts_at_its_top()
+    {
+        var scroll = Chooser.chooseLevelPanel!.GetComponent<ScrollView>()!;
+        Chooser.CloseButton();
+        store.SetInt(GameController.CurrentLevelIdKey, 0);
+        Assert.True(MainMenuScene.OpenLevelList(world));
+        host.Step();
+        Assert.Equal(1f, scroll.VerticalPosition);
+    }
+
+    [Fact]
     public void Pressing_an_open_card_plays_its_level_once_and_a_locked_card_does_nothing()
     {
         Card(7).Owner.GetComponent<Button>()!.Click();

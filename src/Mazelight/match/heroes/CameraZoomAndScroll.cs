@@ -48,8 +48,12 @@ namespace Mazelight.Match.Heroes
         /// </summary>
         public bool frameWholeBoard;
 
-        /// <summary>Scene: pixels of a 720-pixel-high screen that the top bar covers, and the margin kept at the other edges.</summary>
+        /// <summary>
+        /// Scene: pixels of a 720-pixel-high screen that the top bar covers, those kept free at the bottom (the
+        /// end-turn button stands in the corner there) and the margin at the sides.
+        /// </summary>
         public float topBarPixels = 84f;
+        public float bottomPixels = 10f;
         public float edgeMarginPixels = 10f;
 
         /// <summary>Scene: how high the board's border walls stand, so their tops stay in view too.</summary>
@@ -124,7 +128,7 @@ namespace Mazelight.Match.Heroes
             var aspect = World.ScreenWidth / (float)World.ScreenHeight;
             var scale = World.ScreenHeight / 720f;
             var top = 1f - 2f * topBarPixels * scale / World.ScreenHeight;
-            var bottom = -1f + 2f * edgeMarginPixels * scale / World.ScreenHeight;
+            var bottom = -1f + 2f * bottomPixels * scale / World.ScreenHeight;
             var side = 1f - 2f * edgeMarginPixels * scale / World.ScreenWidth;
             var x = (n - 8) * 0.5f + 3f;
             const float border = 0.15f;

@@ -96,6 +96,7 @@ public static class ContentPlacement
         spot.isCurrentGhostTile = true;
         g.CurrentTile = spot;
         g.isGhostActive = true;
+        sc.skipButton?.SetActive(true);
         g.MakeGhostVisible();
         if (sc.ghost != null) sc.ghost.Transform.Position = spot.Centre;
         if (sc.ActivePlayer?.CurrentTile is { } at) at.LightupAdjancedTiles(at, true);

@@ -58,6 +58,8 @@ public sealed class LevelListScroll : Component
     RectTransform? Chosen()
     {
         var id = Prefs.IsOpen ? Prefs.GetInt(GameController.CurrentLevelIdKey) : 0;
+        // Level id 0 is the tutorial (and the plain difficulties): the list then starts at its top, with level 1.
+        if (id == 0) return Cards.Count > 0 ? Cards[0].GetComponent<RectTransform>() : null;
         foreach (var c in Cards)
             if (c.GetComponent<LevelParameters>() is { } p && p.levelID == id) return c.GetComponent<RectTransform>();
         return Cards.Count > 0 ? Cards[0].GetComponent<RectTransform>() : null;

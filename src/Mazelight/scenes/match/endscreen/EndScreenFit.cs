@@ -6,7 +6,7 @@ namespace Mazelight.Scenes.Match.EndScreen;
 /// <summary>
 /// Fits the end panel to what it shows: with no leaderboard beside it and nothing in the results column (a
 /// lost tutorial) the panel closes up round the title, the stars and the button instead of leaving an empty
-/// middle. While the panel is open the match's own interface (top bar, portraits, pause button) is hidden.
+/// middle. Once the panel is open the match's own interface (top bar, portraits, pause button) is hidden.
 /// </summary>
 public sealed class EndScreenFit : Component
 {
@@ -23,15 +23,10 @@ public sealed class EndScreenFit : Component
     Vector2 fullSize;
     bool measured;
 
+    // The panel opens once and the match scene is left from it, so what it hides stays hidden.
     protected internal override void OnEnable()
     {
         foreach (var o in Covered) o.SetActive(false);
-    }
-
-    protected internal override void OnDisable()
-    {
-        foreach (var o in Covered)
-            if (!o.IsDestroyed) o.SetActive(true);
     }
 
     protected internal override void LateUpdate()

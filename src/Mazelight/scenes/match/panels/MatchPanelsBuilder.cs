@@ -62,6 +62,8 @@ public static class MatchPanelsBuilder
         {
             frameWholeBoard = true,
             boardEdgeHeight = BoardModels.WallHeight,
+            // The near row's middles stay above the end-turn button in the bottom-right corner.
+            bottomPixels = 64f,
             minAngle = 50f,
             maxAngle = 60f,
         });
