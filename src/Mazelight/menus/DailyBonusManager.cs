@@ -38,7 +38,8 @@ public sealed class DailyBonusManager : Component
         for (var i = 0; i < cells.Length; i++) cells[i].SetBonus(grant.Week[i], grant.Day);
         if (Analytics.IsSet) Analytics.LogEvent(GiveDailyBonusEvent, ("day", (long)grant.Day));
         cells[grant.Day - 1].ActivateBonus(grant);
-        // MenuManager.Instance?.ScheduleDailyBonusCustom();
+        // The reminder moves to tomorrow morning, since today is given.
+        MenuManager.Instance?.ScheduleDailyBonusCustom();
     }
 
     /// <summary>The close button: shows today's coins or energy arriving, and closes the calendar.</summary>
