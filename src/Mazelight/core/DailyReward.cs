@@ -57,6 +57,15 @@ public readonly record struct DailyReward(DailyRewardKind Kind, int Amount, stri
         }
     }
 
+    /// <summary>The reward in its text form, as the settings file writes it.</summary>
+    public override string ToString() => Kind switch
+    {
+        DailyRewardKind.Coins => "coins:" + Amount.ToString(CultureInfo.InvariantCulture),
+        DailyRewardKind.Energy => "energy:" + Amount.ToString(CultureInfo.InvariantCulture),
+        DailyRewardKind.Hero => "hero:" + Choice,
+        _ => "bonus:" + Choice + ":" + Amount.ToString(CultureInfo.InvariantCulture),
+    };
+
     static bool TryCount(string s, out int n) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n <= MaxAmount;
 }

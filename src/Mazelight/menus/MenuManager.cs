@@ -239,6 +239,12 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
             Log.Error("Daily bonus: " + e.Message + "; no day is counted.");
             yield break;
         }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException)
+        {
+            // The batch is undone whole: the day is still to come, and the next check gives it.
+            Log.Warning("Daily bonus: the store refused today's day (" + e.Message + "); it waits for the next check.");
+            yield break;
+        }
         if (check.Grant is { } grant) ShowDailyBonus(grant);
     }
 
