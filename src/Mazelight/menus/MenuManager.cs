@@ -285,9 +285,6 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         }
     }
 
-    /// <summary>A daily check is waiting for the time server's answer (tests and the view).</summary>
-    public bool DailyCheckRunning => dailyCheck is { IsRunning: true };
-
     // ---- Energy over time ----
 
     EnergyRefill.Period? RefillPeriod() => Game is { } game ? EnergyRefill.CurrentPeriod(game) : null;
