@@ -28,46 +28,15 @@ public static class GameSettingsFile
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", FileName);
 
-    public static GameSettings Load(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"{path}: the settings file cannot be read: {e.Message}", e);
-        }
-        return Parse(text, path);
-    }
+    public static GameSettings Load(string path) => Parse(ContentFile.ReadText(path, "the settings file"), path);
 
     /// <param name="source">The file's name or path, used in error messages.</param>
-    public static GameSettings Parse(string json, string source)
+    public static GameSettings Parse(string json, string source) => ContentFile.Parse(json, source, root =>
     {
-        ArgumentNullException.ThrowIfNull(json);
-        // Text the readers below could not decode, and a key given twice, are refused here with their line.
-        var utf8 = JsonTextCheck.ToUtf8(json, source);
-        JsonTextCheck.Check(utf8, source, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true },
-            refuseDuplicateKeys: true);
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{source}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
-        using (doc)
-        {
-            var root = new Section(source, "", doc.RootElement);
-            var settings = Read(root);
-            CheckPlayable(source, settings);
-            return settings;
-        }
-    }
+        var settings = Read(root);
+        CheckPlayable(source, settings);
+        return settings;
+    });
 
     static GameSettings Read(Section root)
     {

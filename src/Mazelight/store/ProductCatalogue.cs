@@ -27,56 +27,30 @@ public static class ProductCatalogue
         set => current = value;
     }
 
-    public static IReadOnlyList<CatalogueEntry> Load(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"{path}: the catalogue cannot be read: {e.Message}", e);
-        }
-        return Parse(text, path);
-    }
+    public static IReadOnlyList<CatalogueEntry> Load(string path) => Parse(ContentFile.ReadText(path, "the catalogue"), path);
 
-    public static IReadOnlyList<CatalogueEntry> Parse(string json, string source)
+    public static IReadOnlyList<CatalogueEntry> Parse(string json, string source) => ContentFile.Parse(json, source, root =>
     {
-        JsonDocument doc;
-        try
+        root.Only("products");
+        var known = PurchasingManager.ProductIds;
+        var rows = root.Objects("products", known.Count, "every product of the shop once");
+        var entries = new List<CatalogueEntry>();
+        for (var i = 0; i < rows.Length; i++)
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var row = rows[i];
+            row.Only("id", "price", "priceInGold", "tags");
+            var id = row.Key("id");
+            var expectedId = i < known.Count ? known[i] : null;
+            if (id != expectedId)
+                throw row.Error("id", $"is \"{id}\"", expectedId != null ? $"\"{expectedId}\" (the products in the shop's order)" : "no further product");
+            var price = row.Text("price", 1, 24);
+            var gold = row.Int("priceInGold", 1, MaxPriceInGold, "coins; a product is never free");
+            var tags = row.Text("tags", 3, 200);
+            if (!FeatureTags.TryCheck(tags, out var why)) throw row.Error("tags", $"is \"{tags}\" ({why})", "feature tags such as \"Energy:10\", \"Bonus:1\" or \"Hero_Mage:Ever\"");
+            entries.Add(new CatalogueEntry(id, price, gold, tags));
         }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{source}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
-        using (doc)
-        {
-            var root = new GameSettingsFile.Section(source, "", doc.RootElement);
-            root.Only("products");
-            var known = PurchasingManager.ProductIds;
-            var rows = root.Objects("products", known.Count, "every product of the shop once");
-            var entries = new List<CatalogueEntry>();
-            for (var i = 0; i < rows.Length; i++)
-            {
-                var row = rows[i];
-                row.Only("id", "price", "priceInGold", "tags");
-                var id = row.Key("id");
-                var expectedId = i < known.Count ? known[i] : null;
-                if (id != expectedId)
-                    throw row.Error("id", $"is \"{id}\"", expectedId != null ? $"\"{expectedId}\" (the products in the shop's order)" : "no further product");
-                var price = row.Text("price", 1, 24);
-                var gold = row.Int("priceInGold", 1, MaxPriceInGold, "coins; a product is never free");
-                var tags = row.Text("tags", 3, 200);
-                if (!FeatureTags.TryCheck(tags, out var why)) throw row.Error("tags", $"is \"{tags}\" ({why})", "feature tags such as \"Energy:10\", \"Bonus:1\" or \"Hero_Mage:Ever\"");
-                entries.Add(new CatalogueEntry(id, price, gold, tags));
-            }
-            return entries;
-        }
-    }
+        return entries;
+    });
 }
 
 /// <summary>The grammar of feature tags: "Id:value" pieces separated by ",", white space around each part ignored.</summary>

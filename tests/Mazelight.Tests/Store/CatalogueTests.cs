@@ -110,6 +110,8 @@ public sealed class CatalogueTests : IDisposable
     [InlineData("\"tags\": \"Hero_Mage\"", "\"products[0].tags\" is \"Hero_Mage\"")]
     [InlineData("\"tags\": \"Gems:10\"", "grants nothing the game knows")]
     [InlineData("\"price\": \"\"", "\"products[0].price\" is the text \"\"; expected a text of 1 to 24 characters")]
+    [InlineData("\"price\": \"\\ud800\"", "catalogue.jsonc")]
+    [InlineData("\"price\": \"1\", \"price\": \"2\"", "price")]
     public void A_damaged_catalogue_names_the_file_the_entry_the_field_and_what_is_expected(string replacement, string message)
     {
         var text = File.ReadAllText(ProductCatalogue.DefaultPath);
