@@ -3,6 +3,7 @@ using System.Globalization;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Menus.Energy;
+using Mazelight.Menus.Shop;
 using Mazelight.Platform;
 using Mazelight.Presentation.Audio;
 using Mazelight.Presentation.Localization;
@@ -376,14 +377,14 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
     public void HeroesButton()
     {
         AudioManager.Instance?.PlayButtonClick();
-        heroesPanel?.SetActive(true);
+        Open(heroesPanel);
         Send("OpenHeroes");
     }
 
     public void ShopButton()
     {
         AudioManager.Instance?.PlayButtonClick();
-        shopPanel?.SetActive(true);
+        Open(shopPanel);
         Send("OpenShop");
         if (Prefs.GetInt(SecondTutorialKey, 0) != 1) return;
         shopMask?.SetActive(false);
@@ -391,6 +392,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         Point(shopButton, false);
         Prefs.SetInt(SecondTutorialKey, 2);
         shop2InfoPanel?.SetActive(true);
+        shopPanel?.GetComponent<ShopPanelManager>()?.ShowFreePotion();
         SetShown(true, optionsButton, startGameButton, heroesButton, rateButton);
         if (TAGsManager.Instance is { } tags && !tags.ShouldShowRateButton) rateButton?.SetActive(false);
     }
@@ -436,7 +438,24 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
     {
         Send("OpenShopFromSuggestRewardDialog");
         suggestRewardPanel?.SetActive(false);
-        shopPanel?.SetActive(true);
+        Open(shopPanel);
+        if (shopPanel?.GetComponent<ShopPanelManager>() is not { } shop) return;
+        if (currentRewardType == "energy")
+        {
+            shop.returnToStartGamePanel = true;
+            shop.SelectTab(shop.energyPanel);
+        }
+        else
+        {
+            shop.SelectTab(shop.coinsPanel);
+        }
+    }
+
+    // The shop and heroes panels refresh their cards as they open.
+    static void Open(SceneObject? panel)
+    {
+        if (panel?.GetComponent<ShopPanelManager>() is { } shop) shop.OpenShopDialog();
+        else panel?.SetActive(true);
     }
 
     public void WatchRewardVideo()

@@ -58,11 +58,11 @@ public sealed class EndScreenKillTests(ITestOutputHelper output)
     static Dictionary<string, string> Fields(string state) =>
         state.Split(';').Select(f => f.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
 
-    static string Single(IReadOnlyList<string> states) =>
+    internal static string Single(IReadOnlyList<string> states) =>
         states.Count == 1 ? states[0] : throw new InvalidOperationException($"expected one state, got {states.Count}");
 
     /// <summary>Runs a writer mode to its end; its state lines, without the "s N " and the " .".</summary>
-    static List<string> Lines(string writer, params string[] arguments)
+    internal static List<string> Lines(string writer, params string[] arguments)
     {
         using var process = Start(writer, arguments);
         var lines = new List<string>();
@@ -77,10 +77,11 @@ public sealed class EndScreenKillTests(ITestOutputHelper output)
         return lines;
     }
 
-    /// <returns>The last result reported as landed (0 for none).</returns>
-    static int RunAndKill(string writer, string folder, int killAfterMs)
+    /// <returns>The last step reported as landed (0 for none): a result, or with "buy-run" a purchase.</returns>
+    internal static int RunAndKill(string writer, string folder, int killAfterMs, string mode = "run")
     {
-        using var process = Start(writer, "run", folder);
+        var step = mode == "run" ? "g" : "b";
+        using var process = Start(writer, mode, folder);
         var errors = process.StandardError.ReadToEndAsync();
         var reported = 0;
         Thread? killer = null;
@@ -89,7 +90,7 @@ public sealed class EndScreenKillTests(ITestOutputHelper output)
         {
             // A line cut short by the kill lacks the closing " ." and claims nothing.
             var parts = line.Split(' ');
-            if (parts.Length == 3 && parts[0] == "g" && parts[2] == "." && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var n))
+            if (parts.Length == 3 && parts[0] == step && parts[2] == "." && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var n))
                 reported = n;
             if (killer == null && line == "r .")
             {
@@ -127,7 +128,7 @@ public sealed class EndScreenKillTests(ITestOutputHelper output)
     }
 
     /// <summary>The writer built beside this project, of the same configuration and framework.</summary>
-    static string FindWriter()
+    internal static string FindWriter()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var framework = here.Name;
