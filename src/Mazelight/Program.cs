@@ -75,9 +75,11 @@ public static class Program
         {
             if (!MainMenuScene.OpenLevelList(world)) Log.Warning("No level list in this scene.");
         });
+        // Once the menu has started (and set up its tutorial), as a press would find it.
         if (a.Shop is { } tab) world.Post(() =>
         {
-            if (!MainMenuScene.OpenShop(world, tab)) Log.Warning("No shop in this scene.");
+            if (Menus.MenuManager.Instance is not { } menu) Log.Warning("No shop in this scene.");
+            else menu.Invoke(() => MainMenuScene.OpenShop(world, tab), 0f);
         });
         // Started past the loader, the run still needs what the loader makes.
         if (firstScene != SceneNames.Loader) RunObjects.Build(world);

@@ -153,14 +153,15 @@ public static class MainMenuScene
     /// <summary>What --shop opens: a tab of the shop, or the heroes panel.</summary>
     public static readonly string[] ShopTabs = ["heroes", "bonuses", "energy", "coins", "heroes-panel"];
 
-    /// <summary>Opens the shop of the current main menu on a tab (<see cref="ShopTabs"/>), or its heroes panel; false when there is none.</summary>
+    /// <summary>Opens the shop of the current main menu on a tab (<see cref="ShopTabs"/>), or its heroes panel, as their buttons do; false when there is none.</summary>
     public static bool OpenShop(World world, string tab)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (MenuManager.Instance is not { } menu) return false;
         var panel = (tab == "heroes-panel" ? menu.heroesPanel : menu.shopPanel)?.GetComponent<ShopPanelManager>();
         if (panel == null) return false;
-        panel.OpenShopDialog();
+        if (tab == "heroes-panel") menu.HeroesButton();
+        else menu.ShopButton();
         var content = tab switch
         {
             "heroes" => panel.otherPanel,
@@ -169,7 +170,8 @@ public static class MainMenuScene
             "coins" => panel.coinsPanel,
             _ => null,
         };
-        if (content != null) panel.SelectTab(content);
+        // The shop tutorial's gift keeps its own tab.
+        if (content != null && panel.freePotion is not { ActiveSelf: true }) panel.SelectTab(content);
         return true;
     }
 

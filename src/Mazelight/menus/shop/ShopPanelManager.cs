@@ -62,20 +62,20 @@ public sealed class ShopPanelManager : Component
 
     protected internal override void Start()
     {
-        Follow();
-        if (purchases == null) StartRoutine(FollowPurchases());
+        // Opened before the catalogue was in: the cards bind once it is.
+        if (Follow()) EnableItems();
+        else if (purchases == null) StartRoutine(FollowPurchases());
     }
 
     IEnumerator FollowPurchases()
     {
         while (PurchasingManager.Instance is not { IsConfigured: true }) yield return null;
-        Follow();
-        // Opened before the catalogue was in: the cards bind now.
-        if (Owner.ActiveInHierarchy) EnableItems();
+        if (Follow() && Owner.ActiveInHierarchy) EnableItems();
     }
 
     // Subscribes at the first open already, so a panel opened and changed within one frame keeps up.
-    void Follow()
+    // True when it has just begun to follow the purchases.
+    bool Follow()
     {
         var texts = LocalizationManager.Instance;
         if (texts != listeningTo)
@@ -88,7 +88,9 @@ public sealed class ShopPanelManager : Component
         {
             purchases = store;
             purchases.FeatureEnabled += OnFeature;
+            return true;
         }
+        return false;
     }
 
     protected internal override void OnDestroy() => Unsubscribe();
@@ -138,7 +140,7 @@ public sealed class ShopPanelManager : Component
     public void OpenShopDialog()
     {
         Owner.SetActive(true);
-        Follow();
+        _ = Follow();
         if (!wasOpenedBefore && IsHeroesPanel)
         {
             currentHero ??= Game?.mage;

@@ -130,7 +130,7 @@ public static class ShopPanels
         var buttons = new SceneObject[tabs.Length];
         for (var i = 0; i < tabs.Length; i++)
         {
-            var content = UiFactory.Node(tabs[i].Content, window, new Vector2(0.5f, 0.5f), new Vector2(1060, 330), new Vector2(0, -10));
+            var content = UiFactory.Node(tabs[i].Content, window, new Vector2(0.5f, 0.5f), new Vector2(1060, 330), new Vector2(0, -22));
             contents[i] = content;
             var b = UiFactory.Button(tabs[i].Button, window, "", new Vector2(0.5f, 1), new Vector2(ShopPictures.TabWidth, ShopPictures.TabHeight),
                 () => shop.SelectTab(content), new Vector2((i - 1.5f) * 245, -102));
@@ -263,12 +263,13 @@ public static class ShopPanels
         var veil = new SceneObject("TutorialMask", window);
         veil.AddComponent<RectTransform>().Stretch();
         veil.AddComponent(new Image { Color = Color.Black.WithAlpha(0.6f), CornerRadius = 8 });
-        var gift = UiFactory.Window("FreePotion", window, new Vector2(0.5f, 0.5f), new Vector2(440, 300), new Vector2(0, -10));
+        // Low in the window, clear of the menu's tip above it.
+        var gift = UiFactory.Window("FreePotion", window, new Vector2(0.5f, 0.5f), new Vector2(440, 310), new Vector2(0, -100));
         gift.AddComponent<Mazelight.Match.Heroes.Panels.PopIn>();
-        Picture(gift, "Gift", ShopPictures.Gift, new Vector2(0.5f, 1), new Vector2(100, 100), new Vector2(-50, -70));
-        Picture(gift, "Potion", MatchPictures.Potion, new Vector2(0.5f, 1), new Vector2(84, 84), new Vector2(50, -70));
+        Picture(gift, "Gift", ShopPictures.Gift, new Vector2(0.5f, 1), new Vector2(100, 100), new Vector2(-50, -22));
+        Picture(gift, "Potion", MatchPictures.Potion, new Vector2(0.5f, 1), new Vector2(84, 84), new Vector2(50, -30));
         LocalizedText.On(UiFactory.Label("Text", gift, "", new Vector2(0.5f, 0.5f), new Vector2(400, 70), UiFactory.BodySize + 2,
-            offset: new Vector2(0, -20)), "ui_shop_free_potion");
+            offset: new Vector2(0, -12)), "ui_shop_free_potion");
         var take = UiFactory.Button("TakeButton", gift, "", new Vector2(0.5f, 0), new Vector2(220, 56), shop.GetFreePotion,
             new Vector2(0, 40), Color.Hex("#2F6B5C"));
         MainMenuScene.Localize(take, "ui_shop_take");
