@@ -106,6 +106,10 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
 
     protected internal override void OnDestroy()
     {
+        // The text service outlives the menu: its shop cards and panels stop listening with it.
+        foreach (var card in shopItems) card.GetComponent<ShopItem>()?.Unsubscribe();
+        shopPanel?.GetComponent<ShopPanelManager>()?.Unsubscribe();
+        heroesPanel?.GetComponent<ShopPanelManager>()?.Unsubscribe();
         if (instance != this) return;
         instance = null;
         if (ADsManager.Menu == this) ADsManager.Menu = null;

@@ -179,7 +179,9 @@ public sealed class ShopPanelTests : IDisposable
         Assert.Equal("IAP_Hero_Knight", Heroes.shopItemsList[0].GetComponent<ShopItem>()!.productID);
         Assert.Equal("Knight", Heroes.heroClassText!.Value);
         Assert.True(Heroes.heroLock!.ActiveSelf);
-        Heroes.ButtonClosePressed();
+        // Esc closes it as its button does.
+        rig.Press(Key.Escape);
+        Assert.False(rig.Shown("HeroesPanel"));
         Assert.True(rig.Shown("StartGamePanel"));
 
         // Short of energy: the shop's energy tab, back to the start panel afterwards.
