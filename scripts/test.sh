@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test of the game and the server on a fresh Debian machine with the .NET SDK:
-# installs what is missing (xvfb, fonts, PostgreSQL), starts PostgreSQL, builds, runs the tests
+# installs what is missing (xvfb, fonts, PostgreSQL, dbus), starts PostgreSQL, builds, runs the tests
 # under a virtual display and prints the totals as "N passed, N failed, N skipped".
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -10,6 +10,7 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -d /usr/share/fonts/opentype/noto ] || need+=(fonts-noto-cjk)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 command -v pg_ctlcluster >/dev/null 2>&1 || need+=(postgresql)
+command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus)
 if [ ${#need[@]} -gt 0 ]; then
   echo "Installing: ${need[*]}"
   export DEBIAN_FRONTEND=noninteractive

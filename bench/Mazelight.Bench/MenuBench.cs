@@ -4,6 +4,7 @@ using Mazelight.Engine;
 using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Platform.Localization;
+using Mazelight.Platform.Notifications;
 using Mazelight.Scenes;
 using Mazelight.Store;
 
@@ -37,6 +38,9 @@ public class MenuBench
         GameController.Create(GameSettings.Current);
         PresentationObjects.Build(world);
         StoreObjects.Build(world);
+        // The run's reminder notice: it asks the notification service every frame (nothing is due).
+        LocalNotifications.Use(new LocalNotificationService(desktop: null));
+        ReminderToasts.Build(world);
         world.LoadSceneNow(SceneNames.MainMenu);
         for (var i = 0; i < 120; i++) world.Tick(1 / 60f);
     }
@@ -44,6 +48,8 @@ public class MenuBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        LocalNotifications.Service?.Dispose();
+        LocalNotifications.Use(null);
         Prefs.Use(null);
         store.Dispose();
         Directory.Delete(folder, true);

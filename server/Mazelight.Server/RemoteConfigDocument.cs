@@ -109,7 +109,9 @@ public sealed class RemoteConfigDocument
         Dictionary<string, JsonElement>? raw;
         try
         {
-            raw = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllBytes(file));
+            // Keys and texts the dictionary below could not decode are refused here, with their line.
+            var text = JsonTextCheck.Prepare(File.ReadAllBytes(file), file, default, acceptBom: true, refuseDuplicateKeys: false);
+            raw = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text.Span);
         }
         catch (JsonException e)
         {

@@ -146,10 +146,13 @@ public sealed class LevelScoreCeiling : IScoreCeiling
     public static IReadOnlyList<LevelRules> ParseLevels(string json, string source)
     {
         ArgumentNullException.ThrowIfNull(json);
+        var utf8 = JsonTextCheck.ToUtf8(json, source);
+        JsonTextCheck.Check(utf8, source, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 32 },
+            refuseDuplicateKeys: true);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 32 });
+            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 32 });
         }
         catch (JsonException e)
         {

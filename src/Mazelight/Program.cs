@@ -46,6 +46,11 @@ public static class Program
             error.WriteLine($"mazelight: {e.Message}");
             return 3;
         }
+        catch (DataFolderException e)
+        {
+            error.WriteLine($"mazelight: {e.Message}");
+            return e.ExitCode;
+        }
     }
 
     static int Run(GameArguments a, TextWriter output, TextWriter error)
@@ -68,7 +73,7 @@ public static class Program
         if (a.Shop != null && firstScene != SceneNames.MainMenu)
             throw new ArgumentException("--shop opens the main menu's shop: use it with --scene MainMenu.");
         using var platform = PlatformServices.Start(a.Launch);
-        TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath));
+        TextService.Instance = new TextService(TextKeys.Load(TextTable.DefaultPath));
         GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
         Store.ProductCatalogue.Current = Store.ProductCatalogue.Load(Store.ProductCatalogue.DefaultPath);
         if (a.Levels) world.Post(() =>

@@ -24,6 +24,17 @@ public sealed class ConfigAndSettingsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_root_answers_with_the_date_the_game_sets_its_clock_by()
+    {
+        await using var server = await StartAsync();
+        using var response = await server.Http.GetAsync("/");
+        Assert.Equal(204, (int)response.StatusCode);
+        var date = response.Headers.Date;
+        Assert.NotNull(date);
+        Assert.InRange((DateTimeOffset.UtcNow - date!.Value).TotalSeconds, -5, 5);
+    }
+
+    [Fact]
     public async Task Without_a_config_file_the_document_is_empty()
     {
         await using var server = await StartAsync();
@@ -142,5 +153,33 @@ public sealed class ConfigAndSettingsTests : IAsyncLifetime
 
         var e = await Assert.ThrowsAsync<SettingsException>(() => StartAsync(setting.Replace("{file}", file, StringComparison.Ordinal)));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+}
+
+public sealed class RemoteConfigDecodingTests
+{
+    [Theory]
+    [InlineData("{\"a\": \"\\ud800\"}", "\"a\" cannot be decoded")]
+    [InlineData("{\"\\udfff\": \"1\"}", "a key cannot be decoded")]
+    [InlineData("\uFEFF{\"a\": \"1\"}", "")]
+    public void The_configuration_file_refuses_undecodable_text_with_its_place_and_takes_a_utf8_mark(string json, string message)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"mazelight-config-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, json, new System.Text.UTF8Encoding(false));
+        try
+        {
+            if (message.Length == 0)
+            {
+                Assert.Contains("\"a\":\"1\"", System.Text.Encoding.UTF8.GetString(RemoteConfigDocument.Load(file)), StringComparison.Ordinal);
+                return;
+            }
+            var e = Assert.Throws<InvalidDataException>(() => RemoteConfigDocument.Load(file));
+            Assert.Contains(file, e.Message, StringComparison.Ordinal);
+            Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

@@ -7,6 +7,9 @@
 // Earns and grants coin videos forever, as the game records them: "e N ." once the earned
 // reward is recorded under "giveReward", "g N ." once its grant and the clearing of the key
 // have landed.
+//
+// Usage: Mazelight.StoreWriter hold <data folder>
+// Takes the data folder's lock as the game does, prints "locked ." and waits to be killed.
 using System.Diagnostics;
 using System.Globalization;
 using Mazelight.Core;
@@ -21,6 +24,14 @@ if (args.Length == 3 && args[0] == "grant")
         return 2;
     }
     return GrantMode.Run(args[1], coins);
+}
+
+if (args.Length == 2 && args[0] == "hold")
+{
+    using var held = DataFolderLock.Acquire(args[1]);
+    Console.Out.WriteLine("locked .");
+    Thread.Sleep(TimeSpan.FromSeconds(30));
+    return 0;
 }
 
 if (args.Length != 2 || !long.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out long first))

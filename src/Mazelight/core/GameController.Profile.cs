@@ -71,16 +71,30 @@ public sealed partial class GameController
         set => experienceAmount = Add(ExperienceAmountKey, ZeroDefault, value);
     }
 
-    /// <summary>The player level, from 1.</summary>
+    /// <summary>The player level, from 1 to the last level of the level-up table.</summary>
     public int CurrentLevel
     {
-        get => currentLevel = Prefs.GetInt(CurrentLevelKey, 1);
+        get => currentLevel = ClampLevel(Prefs.GetInt(CurrentLevelKey, 1));
         set
         {
             currentLevel = value;
             Prefs.SetInt(CurrentLevelKey, value);
         }
     }
+
+    // A stored level outside the table (a hand-edited or damaged store) would index past it.
+    int ClampLevel(int stored)
+    {
+        var clamped = Math.Clamp(stored, 1, Math.Max(1, experienceAmountForLevelUp.Length));
+        if (clamped != stored && stored != loggedOutOfRangeLevel)
+        {
+            loggedOutOfRangeLevel = stored;
+            Log.Warning($"Stored \"{CurrentLevelKey}\" is {stored}, outside the player levels 1 to {experienceAmountForLevelUp.Length}; read as {clamped}.");
+        }
+        return clamped;
+    }
+
+    int? loggedOutOfRangeLevel;
 
     /// <summary>The energy cap of the current player level; assigning does nothing.</summary>
     public int MaxEnergyCharge
@@ -110,17 +124,7 @@ public sealed partial class GameController
         return sum;
     }
 
-    static int Add(string key, string defaultText, int change)
-    {
-        var sum = 0;
-        // Reading and appending land together, so a new key never keeps its default without the change.
-        Prefs.Batch(store =>
-        {
-            sum = unchecked(SplitSum.Read(store, key, defaultText) + change);
-            SplitSum.Append(store, key, change);
-        });
-        return sum;
-    }
+    static int Add(string key, string defaultText, int change) => SplitSum.Add(Prefs.Store, key, defaultText, change);
 
     /// <summary>The sum of a split-sum text.</summary>
     public static int GetCryptedValueFromString(string summary) => SplitSum.Sum(summary);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Mazelight.Leaderboard;
 
 namespace Mazelight.Core;
 
@@ -48,10 +49,15 @@ public static class GameSettingsFile
     /// <param name="source">The file's name or path, used in error messages.</param>
     public static GameSettings Parse(string json, string source)
     {
+        ArgumentNullException.ThrowIfNull(json);
+        // Text the readers below could not decode, and a key given twice, are refused here with their line.
+        var utf8 = JsonTextCheck.ToUtf8(json, source);
+        JsonTextCheck.Check(utf8, source, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true },
+            refuseDuplicateKeys: true);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {

@@ -19,6 +19,9 @@ public sealed partial class EndScreenManager
     const float FadeStep = 0.015f;
     const float FadeInterval = 0.1f;
 
+    /// <summary>How often a payout the store refused is tried again while the screen is open.</summary>
+    public const float PayRetrySeconds = 3f;
+
     int addedCoins;
 
     /// <summary>
@@ -56,6 +59,32 @@ public sealed partial class EndScreenManager
         addCoins?.GetComponent<Animator>()?.SetTrigger(AddCoinsTrigger);
         yield return new WaitSeconds(BonusSeconds);
         SetText(coinsRewardText, "+" + Number((grant?.MatchCoins ?? 0) + addedCoins));
+    }
+
+    /// <summary>
+    /// Tries a refused payout again until the store takes it (a full disk freed, say), then shows what it
+    /// paid. Leaving the screen stops it: the match is then unpaid, as the screen said.
+    /// </summary>
+    IEnumerator RetryPayment(Func<GameController, EndScreenGrant> pay, Action show)
+    {
+        var flavour = grant!.Case;
+        var stars = grant.Stars;
+        while (payFailedToWrite && !loadSceneInProgress)
+        {
+            yield return new WaitRealSeconds(PayRetrySeconds);
+            if (loadSceneInProgress) yield break;
+            var again = Pay(flavour, stars, pay);
+            if (!again.Stored) continue;
+            grant = again;
+            Log.Debug("EndScreenManager: the match's rewards were stored on a later try.");
+            show();
+            // The stars have shown by now without their bonus pop-ups: the line counts the bonuses in.
+            addedCoins = (again.SecondStarBonus ? EndScreenRewards.SecondStarBonusCoins : 0) +
+                (again.ThirdStarBonus ? EndScreenRewards.ThirdStarBonusCoins : 0);
+            if (playerWin && again.Case != EndScreenCase.TutorialReplay)
+                SetText(coinsRewardText, "+" + Number(again.MatchCoins + addedCoins));
+            if (again.LeveledUp) ShowLevelUpPanel();
+        }
     }
 
     /// <summary>Shows the new player level and its reward, which was paid with the match.</summary>

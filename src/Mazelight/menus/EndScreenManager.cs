@@ -58,7 +58,7 @@ public sealed partial class EndScreenManager : Component, IEndScreen, IAfterLogI
     /// <summary>Scene: the score and reward lines; centred with the stars when there is no leaderboard to show.</summary>
     public SceneObject? resultsColumn;
 
-    bool started, built, waitedForResult;
+    bool started, built, waitedForResult, payFailedToWrite;
     EndScreenGrant? grant;
 
     /// <summary>What this screen paid and recorded, once it is built.</summary>
@@ -145,9 +145,24 @@ public sealed partial class EndScreenManager : Component, IEndScreen, IAfterLogI
 
         var flavour = Prefs.IsOpen ? EndScreenRewards.WinCase(Prefs.Store, currentLevelID)
             : currentLevelID != 0 ? EndScreenCase.LevelWin : EndScreenCase.TutorialReplay;
-        grant = Pay(flavour, EndScreenRewards.StarCount(currentLevelID, currentScore),
-            game => EndScreenRewards.GrantWin(game, currentLevelID, currentScore));
+        Func<GameController, EndScreenGrant> pay = game => EndScreenRewards.GrantWin(game, currentLevelID, currentScore);
+        grant = Pay(flavour, EndScreenRewards.StarCount(currentLevelID, currentScore), pay);
+        ShowWinResult();
 
+        StartRoutine(ActivateStars(grant.Stars));
+        if (grant.LeveledUp) ShowLevelUpPanel();
+        if (payFailedToWrite) StartRoutine(RetryPayment(pay, ShowWinResult));
+        if (currentLevelID != 0) CheckLeaderboard();
+        SendLevelEnd(win: true);
+    }
+
+    void ShowWinResult()
+    {
+        var grant = this.grant!;
+        // Shown again here for a payout that lands on a later try, after a refused one hid them.
+        Show(coinsRewardText, true);
+        Show(coinsRewardImage, true);
+        Show(experienceRewardPanelOnWin, true);
         switch (grant.Case)
         {
             case EndScreenCase.FirstWin:
@@ -179,11 +194,6 @@ public sealed partial class EndScreenManager : Component, IEndScreen, IAfterLogI
         }
         if (!grant.Stored) HideRewards();
         SetText(coinsForRewardText, "+" + Number(VideoBonus(RewardType.bonusWinReward)));
-
-        StartRoutine(ActivateStars(grant.Stars));
-        if (grant.LeveledUp) ShowLevelUpPanel();
-        if (currentLevelID != 0) CheckLeaderboard();
-        SendLevelEnd(win: true);
     }
 
     // ---- the lose screen ----
@@ -200,7 +210,24 @@ public sealed partial class EndScreenManager : Component, IEndScreen, IAfterLogI
         StartRoutine(BackgroundFadeout());
 
         var flavour = currentLevelID != 0 ? EndScreenCase.LevelLoss : EndScreenCase.TutorialLoss;
-        grant = Pay(flavour, 0, game => EndScreenRewards.GrantLoss(game, currentLevelID));
+        Func<GameController, EndScreenGrant> pay = game => EndScreenRewards.GrantLoss(game, currentLevelID);
+        grant = Pay(flavour, 0, pay);
+        ShowLoseResult();
+
+        if (grant.LeveledUp) ShowLevelUpPanel();
+        if (payFailedToWrite) StartRoutine(RetryPayment(pay, ShowLoseResult));
+        if (PlayFabLogin.Instance is { isLoggedIn: true } login && currentLevelID > 0)
+        {
+            Show(activityIndicator, true);
+            login.GetLeaderBoard(LeaderboardName);
+        }
+        SendLevelEnd(win: false);
+    }
+
+    void ShowLoseResult()
+    {
+        var grant = this.grant!;
+        Show(experienceRewardPanelOnLose, true);
         if (currentLevelID != 0)
         {
             VideoAvailabilityCheck();
@@ -220,14 +247,6 @@ public sealed partial class EndScreenManager : Component, IEndScreen, IAfterLogI
             CentreStars();
         }
         if (!grant.Stored) HideRewards();
-
-        if (grant.LeveledUp) ShowLevelUpPanel();
-        if (PlayFabLogin.Instance is { isLoggedIn: true } login && currentLevelID > 0)
-        {
-            Show(activityIndicator, true);
-            login.GetLeaderBoard(LeaderboardName);
-        }
-        SendLevelEnd(win: false);
     }
 
     EndScreenGrant Pay(EndScreenCase flavour, int starCount, Func<GameController, EndScreenGrant> pay)
@@ -240,11 +259,15 @@ public sealed partial class EndScreenManager : Component, IEndScreen, IAfterLogI
         }
         try
         {
-            return pay(game);
+            var paid = pay(game);
+            payFailedToWrite = false;
+            return paid;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or DbException)
         {
             // The batch left the store as it was: nothing of this match is paid, and nothing claims it was.
+            // A store that could not write is tried again while the screen is open (the banner says why).
+            payFailedToWrite = e is DbException or IOException;
             Log.Error("EndScreenManager: the match's rewards could not be stored; none of them was paid", e);
             return EndScreenGrant.NothingStored(flavour, starCount);
         }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Menus.Energy;
+using Mazelight.Menus.Notifications;
 using Mazelight.Menus.Shop;
 using Mazelight.Platform;
 using Mazelight.Presentation.Audio;
@@ -190,14 +191,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
 
     // ---- Energy over time ----
 
-    EnergyRefill.Period? RefillPeriod()
-    {
-        var game = Game;
-        if (game == null) return null;
-        var tags = TAGsManager.Instance;
-        return EnergyRefill.ResolvePeriod(tags?.EnergyForTimeFrequency ?? game.energyForTimeFrequency,
-            tags?.EnergyForTimeMultiplier ?? game.energyForTimeMultiplier, game.energyForTimeFrequency, game.energyForTimeMultiplier);
-    }
+    EnergyRefill.Period? RefillPeriod() => Game is { } game ? EnergyRefill.CurrentPeriod(game) : null;
 
     /// <summary>Brings energy up to date and starts the countdown. The time server is asked once, off the frame.</summary>
     public void CheckEnergyForTime()
@@ -212,7 +206,12 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         var asked = InternetTime.RefreshAsync();
         while (!asked.IsCompleted) yield return null;
         if (Game is not { } game) yield break;
-        Show(EnergyRefill.Check(game, RefillPeriod(), InternetTime.GetTime()));
+        var outcome = EnergyRefill.Check(game, RefillPeriod(), InternetTime.GetTime());
+        Show(outcome);
+        // The reminders follow the refill: the daily one moves to the next morning, the energy one only while below the cap.
+        if (!Prefs.HasKey(EnergyRefill.TimeKey)) yield break;
+        CancelAll();
+        if (outcome.HoursLeft is { } hoursLeft) ScheduleAllEnergyRestoredCustom((float)hoursLeft);
     }
 
     /// <summary>Grants the energy of the periods that have passed.</summary>
@@ -286,6 +285,16 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         countdown = null;
         energyResetTimerPanel?.SetActive(false);
     }
+
+    // ---- Reminders ----
+
+    /// <summary>Cancels every reminder and schedules the daily-bonus one again.</summary>
+    public void CancelAll() => Reminders.CancelAll();
+
+    /// <summary>Schedules the energy-full reminder; <paramref name="time"/> is the hours left in the current period.</summary>
+    public void ScheduleAllEnergyRestoredCustom(float time) => Reminders.ScheduleEnergyFull(time);
+
+    public void ScheduleDailyBonusCustom() => Reminders.ScheduleDailyBonus();
 
     /// <summary>The countdown is running (tests and the view).</summary>
     public bool CountdownRunning => countdown is { IsRunning: true };

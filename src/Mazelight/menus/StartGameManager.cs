@@ -315,6 +315,7 @@ public sealed class StartGameManager : Component
         game.currentPlayerClass = hero;
         loadLevelActivityIndicator?.SetActive(true);
         StartRoutine(LoadMatch());
+        if (game.EnergyCharge < game.MaxEnergyCharge) SheduleNotification();
         if (Analytics.IsSet)
         {
             static string Flag(bool b) => b ? "True" : "False";
@@ -325,6 +326,9 @@ public sealed class StartGameManager : Component
                 ("TorchBonus", Flag(useBonus4)), ("CurrentEnergy", (long)game.EnergyCharge));
         }
     }
+
+    /// <summary>The energy-full reminder, moved to the new time the refill will reach the cap.</summary>
+    public void SheduleNotification() => Notifications.Reminders.RescheduleFromStoredTime();
 
     /// <summary>Not enough energy for the chosen level: the offer of more, and nothing paid.</summary>
     public void RefuseForEnergy()

@@ -1,5 +1,6 @@
 using Mazelight.Engine;
 using Mazelight.Leaderboard;
+using Mazelight.Platform;
 
 namespace Mazelight.Online;
 
@@ -64,16 +65,25 @@ public sealed class EmbeddedLeaderboard : ILeaderboardBackend, IAsyncDisposable
 
     async Task<LeaderboardService> OpenAsync(CancellationToken cancellationToken)
     {
-        var fresh = new SqliteLeaderboardStore(path, SqliteDurability.Full);
+        SqliteLeaderboardStore fresh;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            await fresh.InitializeAsync(cancellationToken).ConfigureAwait(false);
+            fresh = await TryOpenAsync(cancellationToken).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (Exception e) when (IsDamaged(e) && File.Exists(path))
         {
-            await fresh.DisposeAsync().ConfigureAwait(false);
-            throw new LeaderboardException(LeaderboardErrorCode.Unavailable, $"the local leaderboard file \"{path}\" cannot be used: {e.Message}", e);
+            // Like the store: a file that is not a database (or a damaged one) is kept aside, and a fresh one starts.
+            string aside;
+            try
+            {
+                aside = DamagedFile.MoveAside(path);
+            }
+            catch (IOException moveFailed)
+            {
+                throw new LeaderboardException(LeaderboardErrorCode.Unavailable, $"the local leaderboard: {moveFailed.Message}", moveFailed);
+            }
+            Log.Warning($"Leaderboard: \"{path}\" is not a usable leaderboard ({Innermost(e).Message}). Moved it to \"{aside}\" and started a fresh one.");
+            fresh = await TryOpenAsync(cancellationToken).ConfigureAwait(false);
         }
 
         lock (gate)
@@ -86,6 +96,36 @@ public sealed class EmbeddedLeaderboard : ILeaderboardBackend, IAsyncDisposable
             store = fresh;
         }
         return new LeaderboardService(fresh, Ceiling(), new LeaderboardServiceOptions { TitleId = titleId, SessionLifetime = SessionLifetime });
+    }
+
+    async Task<SqliteLeaderboardStore> TryOpenAsync(CancellationToken cancellationToken)
+    {
+        var fresh = new SqliteLeaderboardStore(path, SqliteDurability.Full);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            await fresh.InitializeAsync(cancellationToken).ConfigureAwait(false);
+            return fresh;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            await fresh.DisposeAsync().ConfigureAwait(false);
+            if (IsDamaged(e)) throw;
+            throw new LeaderboardException(LeaderboardErrorCode.Unavailable, $"the local leaderboard file \"{path}\" cannot be used: {e.Message}", e);
+        }
+    }
+
+    // SQLite's "database disk image is malformed" (11) and "file is not a database" (26); anything else
+    // (a locked or unwritable file) leaves the file alone.
+    static bool IsDamaged(Exception e) =>
+        Innermost(e) is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is 11 or 26;
+
+    static Exception Innermost(Exception e)
+    {
+        for (var x = e; ; x = x.InnerException!)
+        {
+            if (x is Microsoft.Data.Sqlite.SqliteException || x.InnerException == null) return x;
+        }
     }
 
     // The same ceilings as the server's, from the level cards the game plays.

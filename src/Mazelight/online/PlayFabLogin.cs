@@ -62,6 +62,9 @@ public sealed class PlayFabLogin : Component
     bool networkSeen;
     double retryAt = double.MaxValue;
     float retryDelay = FirstRetrySeconds;
+    // A publish that failed while logged in is tried again in the same run, waiting longer each time.
+    double publishRetryAt = double.MaxValue;
+    float publishRetryDelay = FirstRetrySeconds;
     Scene? servedScene;
     Routine? flash;
     readonly List<Scene?> busyScenes = new();
@@ -111,8 +114,17 @@ public sealed class PlayFabLogin : Component
 
     protected internal override void Update()
     {
-        if (connection == null || isLoggedIn || loginInFlight) return;
+        if (connection == null) return;
         var now = World.Clock.UnscaledTime;
+        if (isLoggedIn)
+        {
+            if (now < publishRetryAt) return;
+            publishRetryAt = double.MaxValue;
+            Log.Debug("Leaderboard: publishing the stored bests again.");
+            PublishUnpublished();
+            return;
+        }
+        if (loginInFlight) return;
         if (now >= nextNetworkCheck)
         {
             nextNetworkCheck = now + NetworkCheckSeconds;
@@ -285,6 +297,7 @@ public sealed class PlayFabLogin : Component
         {
             publishing.Remove(level);
             PublishedScores.MarkPublished(level, score);
+            publishRetryDelay = FirstRetrySeconds;
             Log.Debug("Update " + leaderboardName + " with score " + score.ToString(CultureInfo.InvariantCulture));
             StartRoutine(ReadAfterPublish(leaderboardName, scene));
         }, error =>
@@ -293,6 +306,7 @@ public sealed class PlayFabLogin : Component
             Done(scene);
             Log.Error("Leaderboard: publishing " + leaderboardName + " failed: " + Report(error));
             LoggedOut(error);
+            RetryPublishingLater(error);
         });
     }
 
@@ -394,6 +408,7 @@ public sealed class PlayFabLogin : Component
             {
                 publishing.Remove(level);
                 PublishedScores.MarkPublished(level, best);
+                publishRetryDelay = FirstRetrySeconds;
                 Log.Debug("Update " + name + " with score " + best.ToString(CultureInfo.InvariantCulture));
                 PublishNext(queue);
             }, error =>
@@ -401,10 +416,21 @@ public sealed class PlayFabLogin : Component
                 publishing.Remove(level);
                 Log.Error("Leaderboard: publishing the stored best of " + name + " failed: " + Report(error));
                 LoggedOut(error);
+                RetryPublishingLater(error);
                 PublishNext(queue);
             });
             return;
         }
+    }
+
+    // The stored best stays unpublished, so the retry publishes whatever is still missing then. A lapsed
+    // session is left to the new login, which publishes the same way; a refusal is not tried again.
+    void RetryPublishingLater(Exception error)
+    {
+        if (!isLoggedIn || !IsTransient(error) || publishRetryAt != double.MaxValue) return;
+        publishRetryAt = World.Clock.UnscaledTime + publishRetryDelay;
+        Log.Debug("Leaderboard: publishing again in " + publishRetryDelay.ToString(CultureInfo.InvariantCulture) + " s.");
+        publishRetryDelay = Math.Min(publishRetryDelay * 2, LongestRetrySeconds);
     }
 
     // ---- the busy indicator ----

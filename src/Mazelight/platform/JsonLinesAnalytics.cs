@@ -28,7 +28,16 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         Path = System.IO.Path.Combine(folder, FileName);
         this.time = time ?? TimeProvider.System;
         json = new Utf8JsonWriter(buffer);
-        file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        try
+        {
+            // Unbuffered: an event the disk refused must not wait in a buffer to fail again at exit.
+            file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Analytics never stop the game: without the file, events are dropped.
+            Log.Warning($"Analytics: cannot open \"{Path}\" ({e.Message}); events are not recorded in this run.");
+        }
     }
 
     public string Path { get; }
@@ -74,7 +83,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
                 file.Write(buffer.WrittenSpan);
                 file.Flush();
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Analytics: could not write event \"{name}\" to \"{Path}\".", e);
             }
@@ -85,7 +94,14 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     {
         lock (gate)
         {
-            file?.Dispose();
+            try
+            {
+                file?.Dispose();
+            }
+            catch (IOException e)
+            {
+                Log.Warning($"Analytics: closing \"{Path}\" failed ({e.Message}).");
+            }
             file = null;
             json.Dispose();
         }

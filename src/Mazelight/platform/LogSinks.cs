@@ -68,12 +68,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             if (disposed)
                 return;
-            if (writer == null || stream == null)
-                OpenFile(); // an earlier rotation could not reopen the file; try again
-            // A single line bigger than the limit still goes in whole, into a fresh file.
-            if (stream!.Length > 0 && stream.Length + Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length > maxBytes)
-                Rotate();
-            writer!.WriteLine(line);
+            try
+            {
+                if (writer == null || stream == null)
+                    OpenFile(); // an earlier write or rotation failed; try again
+                // A single line bigger than the limit still goes in whole, into a fresh file.
+                if (stream!.Length > 0 && stream.Length + Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length > maxBytes)
+                    Rotate();
+                writer!.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk: drop the line rather than keep it buffered for a flush that fails again at exit.
+                CloseFile();
+                throw;
+            }
         }
     }
 
@@ -88,14 +97,29 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     void OpenFile()
     {
-        stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // Unbuffered: the writer's own buffer is the only one a failed write can leave behind.
+        stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         // Flushed line by line: the lines before a crash are the ones that matter.
         writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 
     void CloseFile()
     {
-        writer?.Dispose();
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The unwritten rest goes; the file itself is closed all the same.
+            try
+            {
+                stream?.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+        }
         writer = null;
         stream = null;
     }

@@ -1,6 +1,7 @@
 using Mazelight.Engine;
 using Mazelight.Platform.Ads;
 using Mazelight.Platform.Http;
+using Mazelight.Platform.Notifications;
 using Mazelight.Platform.RemoteConfig;
 
 namespace Mazelight.Platform;
@@ -12,6 +13,7 @@ namespace Mazelight.Platform;
 public sealed class PlatformServices : IDisposable
 {
     readonly List<ILogSink> sinks = [];
+    DataFolderLock? folderLock;
     bool disposed;
 
     PlatformServices(LaunchOptions options, string dataFolder)
@@ -25,25 +27,55 @@ public sealed class PlatformServices : IDisposable
     public SqliteKeyValueStore Store { get; private set; } = null!;
     public JsonLinesAnalytics Analytics { get; private set; } = null!;
     public SettingsFile Settings { get; private set; } = SettingsFile.Empty;
+    public LocalNotificationService? Notifications { get; private set; }
 
     /// <param name="options">The development-build flag and the data folder from the command line.</param>
     /// <param name="logToConsole">Also copy log lines to the terminal.</param>
-    /// <exception cref="IOException">The data folder or the store cannot be used at all.</exception>
+    /// <exception cref="DataFolderException">The data folder or the store cannot be used at all, or another game holds the folder.</exception>
     public static PlatformServices Start(LaunchOptions options, bool logToConsole = true)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var folder = Platform.DataFolder.Resolve(options.DataFolder);
+        string folder;
+        try
+        {
+            folder = Platform.DataFolder.Resolve(options.DataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataFolderException.Unusable(options.DataFolder ?? "the data folder", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // No home folder to put it in: the message already says how to name one.
+            throw new DataFolderException(e.Message, DataFolderException.UnusableExitCode, e);
+        }
         var services = new PlatformServices(options, folder);
         try
         {
             AppInfo.IsDevelopmentBuild = options.IsDevelopmentBuild;
-            // The log first, so a store that had to be moved aside is on record.
-            services.AddSink(new FileLogSink(folder));
+            // Before anything is written: a second game on the same folder would lose the first one's writes.
+            services.folderLock = DataFolderLock.Acquire(folder);
             if (logToConsole)
                 services.AddSink(new ConsoleLogSink());
+            // The log next, so a store that had to be moved aside is on record; without it the game goes on.
+            try
+            {
+                services.AddSink(new FileLogSink(folder));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Log: cannot write \"{Path.Combine(folder, FileLogSink.FileName)}\" ({e.Message}); the log goes to the terminal only.");
+            }
             Log.Debug($"Mazelight {AppInfo.Version}{(options.IsDevelopmentBuild ? " (development build)" : "")}, data in \"{folder}\".");
 
-            services.Store = SqliteKeyValueStore.Open(folder);
+            try
+            {
+                services.Store = SqliteKeyValueStore.Open(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not DataFolderException)
+            {
+                throw DataFolderException.Unusable(Path.Combine(folder, SqliteKeyValueStore.FileName), e);
+            }
             Prefs.Use(services.Store);
             services.Analytics = new JsonLinesAnalytics(folder);
             Platform.Analytics.Use(services.Analytics);
@@ -56,6 +88,9 @@ public sealed class PlatformServices : IDisposable
             RemoteConfigService.Use(HttpRemoteConfigService.FromSettings(services.Settings, HttpServices.Instance));
             var ads = AdsSettings.FromSettings(services.Settings, AdsSettings.LoadShipped(AdsSettings.ShippedPath));
             AdNetwork.Use(new LocalAdNetwork(ads, deviceIdentifier: DeviceIdentity.Get()));
+            // After the store: what came due while the game was closed is taken from it now, before the menu reschedules.
+            services.Notifications = new LocalNotificationService(FreedesktopNotifier.ForSession());
+            LocalNotifications.Use(services.Notifications);
             return services;
         }
         catch
@@ -73,6 +108,11 @@ public sealed class PlatformServices : IDisposable
         if (Analytics != null && ReferenceEquals(Platform.Analytics.IsSet ? Platform.Analytics.Instance : null, Analytics))
             Platform.Analytics.Use(null);
         Analytics?.Dispose();
+        if (Notifications != null)
+        {
+            if (ReferenceEquals(LocalNotifications.Service, Notifications)) LocalNotifications.Use(null);
+            Notifications.Dispose();
+        }
         if (Store != null && Prefs.IsOpen && ReferenceEquals(Prefs.Store, Store))
             Prefs.Use(null);
         Store?.Dispose();
@@ -82,6 +122,7 @@ public sealed class PlatformServices : IDisposable
             (sink as IDisposable)?.Dispose();
         }
         sinks.Clear();
+        folderLock?.Dispose();
     }
 
     void AddSink(ILogSink sink)

@@ -136,33 +136,6 @@ public sealed partial class SqliteKeyValueStore
         return cache;
     }
 
-    /// <summary>Renames the file and its journal files aside, with a time stamp; returns the new name.</summary>
-    static string MoveAside(string path)
-    {
-        var folder = System.IO.Path.GetDirectoryName(path)!;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var baseName = System.IO.Path.GetFileNameWithoutExtension(path) + ".damaged-" + stamp;
-        var aside = System.IO.Path.Combine(folder, baseName + ".db");
-        for (int n = 2; File.Exists(aside); n++)
-            aside = System.IO.Path.Combine(folder, baseName + "-" + n.ToString(CultureInfo.InvariantCulture) + ".db");
-
-        try
-        {
-            File.Move(path, aside);
-            // A journal left by the old file must never be replayed into the fresh one.
-            foreach (var suffix in (ReadOnlySpan<string>)["-wal", "-shm", "-journal"])
-            {
-                if (File.Exists(path + suffix))
-                    File.Move(path + suffix, aside + suffix, overwrite: true);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new IOException($"Store: \"{path}\" is damaged and could not be moved aside to \"{aside}\": {e.Message}", e);
-        }
-        return aside;
-    }
-
     static object? Scalar(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();

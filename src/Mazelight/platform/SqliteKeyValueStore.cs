@@ -9,7 +9,7 @@ namespace Mazelight.Platform;
 /// returns; reads come from a cache that only ever holds what is already on disk. One lock
 /// guards it all, so ad and config callbacks may set values from their own threads.
 /// </summary>
-public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
+public sealed partial class SqliteKeyValueStore : IKeyValueStore, IStoreWriteStatus, IDisposable
 {
     public const string FileName = "prefs.db";
 
@@ -31,6 +31,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     readonly SqliteCommand deleteAll;
     BatchScope? batch;
     bool disposed;
+    volatile StoreWriteProblem writeProblem;
 
     SqliteKeyValueStore(string path, SqliteConnection connection, Dictionary<string, Entry> cache)
     {
@@ -57,6 +58,9 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>The file behind the store.</summary>
     public string Path { get; }
 
+    /// <summary>Why the last write failed; none once a write lands again.</summary>
+    public StoreWriteProblem WriteProblem => writeProblem;
+
     /// <summary>
     /// Opens "prefs.db" in <paramref name="dataFolder"/>, creating folder and file as needed.
     /// A file that is damaged or is not a store is renamed aside (the log says where) and a
@@ -69,15 +73,46 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Directory.CreateDirectory(dataFolder);
         var path = System.IO.Path.GetFullPath(System.IO.Path.Combine(dataFolder, FileName));
 
+        var orphan = KeepOrphanedLog(path);
         var store = TryOpen(path, out var problem);
         if (store != null)
+        {
+            if (orphan != null)
+                Log.Warning(store.cache.Count == 0
+                    ? $"Store: started fresh at \"{path}\"; the write-ahead log it had is kept as \"{orphan}\"."
+                    : $"Store: read {store.cache.Count} keys from the write-ahead log beside the empty \"{path}\"; the log is also kept as \"{orphan}\".");
             return store;
+        }
 
-        var aside = MoveAside(path);
+        var aside = DamagedFile.MoveAside(path);
         Log.Warning($"Store: \"{path}\" is not a usable store ({problem}). Moved it to \"{aside}\" and started a fresh store.");
 
         store = TryOpen(path, out problem);
         return store ?? throw new IOException($"Store: could not start a fresh store at \"{path}\": {problem}");
+    }
+
+    /// <summary>
+    /// An empty store file beside a write-ahead log that holds something: a copy that lost its main file,
+    /// or a first start cut short. Either way the log is copied aside before SQLite decides what it is worth,
+    /// and the finding is on record. Returns the copy's path, or null when there was nothing to note.
+    /// </summary>
+    static string? KeepOrphanedLog(string path)
+    {
+        var log = new FileInfo(path + "-wal");
+        var main = new FileInfo(path);
+        if (!main.Exists || main.Length != 0 || !log.Exists || log.Length == 0)
+            return null;
+        var copy = DamagedFile.AsideName(path, "orphaned-log");
+        try
+        {
+            File.Copy(log.FullName, copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            copy = "(could not be copied: " + e.Message + ")";
+        }
+        Log.Warning($"Store: \"{path}\" is empty but its write-ahead log holds {log.Length} bytes; the log was copied to \"{copy}\".");
+        return copy;
     }
 
     public bool HasKey(string key)
@@ -151,6 +186,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 return;
             DeleteRow(key, null);
             cache.Remove(key);
+            writeProblem = StoreWriteProblem.None;
         }
     }
 
@@ -166,6 +202,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             DeleteAllRows(null);
             cache.Clear();
+            writeProblem = StoreWriteProblem.None;
         }
     }
 
@@ -200,6 +237,12 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
             {
                 writes(scope);
                 scope.Transaction.Commit();
+                writeProblem = StoreWriteProblem.None;
+            }
+            catch (SqliteException e)
+            {
+                Failed(e);
+                throw;
             }
             finally
             {
@@ -240,6 +283,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             WriteRow(key, entry, null);
             cache[key] = entry;
+            writeProblem = StoreWriteProblem.None;
         }
     }
 
@@ -279,10 +323,21 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (SqliteException e)
         {
+            Failed(e);
             // The value is not stored: say so loudly rather than pretend it was.
             Log.Error(key == null ? $"Store: could not clear \"{Path}\"." : $"Store: could not write key \"{key}\" to \"{Path}\".", e);
             throw;
         }
+    }
+
+    void Failed(SqliteException e)
+    {
+        writeProblem = (e.SqliteErrorCode & 0xFF) switch
+        {
+            13 => StoreWriteProblem.DiskFull, // SQLITE_FULL
+            8 => StoreWriteProblem.ReadOnly, // SQLITE_READONLY
+            _ => StoreWriteProblem.DiskError,
+        };
     }
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);

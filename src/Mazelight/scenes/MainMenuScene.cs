@@ -192,31 +192,32 @@ public static class OptionsPanel
     {
         var root = UiFactory.Dim("OptionsPanel", canvas);
         var options = root.AddComponent<OptionsManager>();
-        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.5f), new Vector2(640, 700));
+        var window = UiFactory.Window("Window", root, new Vector2(0.5f, 0.635f), new Vector2(640, 680));
 
         Localized(UiFactory.Label("Title", window, "", new Vector2(0.5f, 1), new Vector2(560, 50), UiFactory.HeadingSize,
             color: UiFactory.Gold, offset: new Vector2(0, -40)), "ui_options_title");
 
-        Localized(RowLabel("SoundLabel", window, 0.77f), "ui_sound");
-        var sound = UiFactory.Slider("SoundSlider", window, new Vector2(0.5f, 0.77f), new Vector2(300, 16), new Vector2(130, 0));
+        Localized(RowLabel("SoundLabel", window, 0.824f), "ui_sound");
+        var sound = UiFactory.Slider("SoundSlider", window, new Vector2(0.5f, 0.824f), new Vector2(300, 16), new Vector2(130, 0));
         sound.AddListener(_ => options.OnSoundVolumeChange());
         options.soundSlider = sound.Owner;
 
-        Localized(RowLabel("MusicLabel", window, 0.64f), "ui_music");
-        var music = UiFactory.Slider("MusicSlider", window, new Vector2(0.5f, 0.64f), new Vector2(300, 16), new Vector2(130, 0));
+        Localized(RowLabel("MusicLabel", window, 0.729f), "ui_music");
+        var music = UiFactory.Slider("MusicSlider", window, new Vector2(0.5f, 0.729f), new Vector2(300, 16), new Vector2(130, 0));
         music.AddListener(_ => options.OnMusicVolumeChange());
         options.musicSlider = music.Owner;
 
-        Localized(RowLabel("LanguageLabel", window, 0.5f), "ui_language");
-        UiFactory.Button("PreviousLanguage", window, "<", new Vector2(0.5f, 0.5f), new Vector2(56, 48),
+        Localized(RowLabel("LanguageLabel", window, 0.635f), "ui_language");
+        UiFactory.Button("PreviousLanguage", window, "<", new Vector2(0.5f, 0.635f), new Vector2(56, 48),
             options.PreviousLanguageButton, new Vector2(10, 0));
-        Localized(UiFactory.Label("LanguageName", window, "", new Vector2(0.5f, 0.5f), new Vector2(180, 44), UiFactory.BodySize,
+        Localized(UiFactory.Label("LanguageName", window, "", new Vector2(0.5f, 0.635f), new Vector2(180, 44), UiFactory.BodySize,
             offset: new Vector2(140, 0)), "ui_language_name");
-        UiFactory.Button("NextLanguage", window, ">", new Vector2(0.5f, 0.5f), new Vector2(56, 48),
+        UiFactory.Button("NextLanguage", window, ">", new Vector2(0.5f, 0.635f), new Vector2(56, 48),
             options.NextLanguageButton, new Vector2(270, 0));
 
-        InterfaceSizeRow(window, 0.36f);
-        GameSpeedRow(window, 0.22f);
+        InterfaceSizeRow(window, 0.541f);
+        GameSpeedRow(window, 0.447f);
+        RemindersRow(window, 0.353f);
 
         var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0), new Vector2(280, 60), options.CloseButton,
             new Vector2(0, 50));
@@ -252,6 +253,21 @@ public static class OptionsPanel
             offset: new Vector2(140, 0));
         UiFactory.Button("SlowerGame", window, "-", new Vector2(0.5f, y), new Vector2(56, 48), () => speed.Step(-1), new Vector2(10, 0));
         UiFactory.Button("FasterGame", window, "+", new Vector2(0.5f, y), new Vector2(56, 48), () => speed.Step(1), new Vector2(270, 0));
+    }
+
+    // The reminders switch: a check box in the row's button column.
+    static void RemindersRow(SceneObject window, float y)
+    {
+        Localized(RowLabel("RemindersLabel", window, y), "ui_reminders");
+        var box = UiFactory.Node("RemindersToggle", window, new Vector2(0.5f, y), new Vector2(48, 48), new Vector2(10, 0));
+        var image = box.AddComponent(new Image { Color = Color.Hex("#0F121A"), CornerRadius = 8, OutlineColor = UiFactory.PanelOutline, OutlineWidth = 2 });
+        var mark = UiFactory.Node("Checkmark", box, new Vector2(0.5f, 0.5f), new Vector2(34, 34));
+        mark.AddComponent(new Image { Picture = Online.OnlinePictures.AcceptedMark, PreserveAspect = true, CatchesTouches = false });
+        var toggle = box.AddComponent(new Toggle { TargetGraphic = image, Checkmark = mark });
+        var option = window.AddComponent(new RemindersOption { toggle = toggle });
+        toggle.AddListener(option.Set);
+        // Back on: the reminders are scheduled anew from the energy's stored time.
+        option.TurnedOn += Mazelight.Menus.Notifications.Reminders.RescheduleFromStoredTime;
     }
 
     static Text RowLabel(string name, SceneObject window, float y) =>

@@ -1,5 +1,6 @@
-using Mazelight.Presentation;
+using System.Numerics;
 using Mazelight.Engine;
+using Mazelight.Presentation;
 using Mazelight.Platform.Fonts;
 using Mazelight.Presentation.Audio;
 using Mazelight.Presentation.Audio.Synth;
@@ -12,6 +13,10 @@ public static class PresentationObjects
 {
     static readonly Template AudioTemplate = new("AudioManager", _ => BuildAudio());
     static readonly Template LocalizationTemplate = new("LocalizationManager", _ => BuildLocalization());
+    static readonly Template SaveBannerTemplate = new("SaveProblemBanner", _ => BuildSaveBanner());
+
+    // Above every panel and dialog of the game, below a full-screen ad.
+    const int SaveBannerSortOrder = 1000;
 
     /// <summary>Makes both objects; each keeps itself across scenes (a later copy removes itself).</summary>
     public static void Build(World world)
@@ -20,6 +25,7 @@ public static class PresentationObjects
         // Made as templates so each manager wakes with its sources already in place, in or out of a scene build.
         world.Instantiate(AudioTemplate);
         world.Instantiate(LocalizationTemplate);
+        world.Instantiate(SaveBannerTemplate);
         InterfaceSizeOption.ApplyStored();
     }
 
@@ -71,6 +77,16 @@ public static class PresentationObjects
             case nameof(m.gameBackground): m.gameBackground = s; break;
             default: throw new InvalidOperationException($"The sound \"{name}\" has no source on the audio manager.");
         }
+    }
+
+    static SceneObject BuildSaveBanner()
+    {
+        var root = UiFactory.ScreenCanvas("SaveProblemBanner", SaveBannerSortOrder);
+        var panel = UiFactory.Node("Banner", root, new Vector2(0.5f, 0f), new Vector2(760, 44), new Vector2(0, 6));
+        panel.AddComponent(new Image { Color = UiFactory.PanelColor, CornerRadius = 8, OutlineColor = UiFactory.Danger, OutlineWidth = 2 });
+        var label = UiFactory.Label("Text", panel, "", new Vector2(0.5f, 0.5f), new Vector2(730, 38), UiFactory.BodySize);
+        root.AddComponent(new SaveProblemBanner { panel = panel, label = label });
+        return root;
     }
 
     static SceneObject BuildLocalization()

@@ -5,7 +5,7 @@ namespace Mazelight.Scenes;
 
 /// <summary>
 /// What the start scene makes for the whole run: sound and text, the leaderboard login, and the
-/// advertising and tags. A run started in a later scene makes them too, so it behaves as one begun
+/// advertising and tags, and the reminders' notice. A run started in a later scene makes them too, so it behaves as one begun
 /// at the loader.
 /// </summary>
 public static class RunObjects
@@ -17,5 +17,6 @@ public static class RunObjects
         PresentationObjects.Build(world);
         OnlineObjects.Build(world);
         Store.StoreObjects.Build(world);
+        ReminderToasts.Build(world);
     }
 }

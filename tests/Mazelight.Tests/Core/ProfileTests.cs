@@ -107,6 +107,44 @@ public sealed class ProfileTests : IDisposable
         Assert.Contains(log.Lines, l => l.Message == "Current level is maximum");
     }
 
+    [Theory]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(0, 1)]
+    [InlineData(int.MaxValue, 10)]
+    public void A_stored_level_outside_the_table_is_clamped_and_a_win_still_pays(int stored, int clamped)
+    {
+        var gc = Start();
+        store.SetString("CompleteTutorial", "true");
+        store.SetInt("currentLevel", stored);
+        using var log = new CapturedLog();
+        Assert.Equal(clamped, gc.CurrentLevel);
+        Assert.Equal(gc.maxEnergyChargeForLevel[clamped - 1], gc.MaxEnergyCharge);
+        var coins = gc.CoinsCount;
+        var grant = Mazelight.Menus.EndScreenRewards.GrantWin(gc, 1, 50);
+        Assert.True(grant.Stored);
+        Assert.Equal(coins + grant.MatchCoins + (grant.SecondStarBonus ? 25 : 0) + (grant.ThirdStarBonus ? 50 : 0) + grant.LevelUpReward,
+            gc.CoinsCount);
+        Assert.Single(log.Warnings, w => w.Contains("currentLevel", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("2147483000,0", 1000, int.MaxValue)]
+    [InlineData("-2147483000,0", -1000, int.MinValue)]
+    [InlineData("2147483647,2147483647", -5, int.MaxValue - 5)]
+    [InlineData("-2147483648,-1", 0, int.MinValue)]
+    public void Split_sums_hold_at_the_integer_limits_instead_of_wrapping(string text, int change, int value)
+    {
+        var gc = Start();
+        store.SetString("coinsCount", text);
+        using var log = new CapturedLog();
+        gc.CoinsCount = change;
+        Assert.Equal(value, gc.CoinsCount);
+        Assert.Equal(value, GameController.GetCryptedValueFromString(store.GetString("coinsCount")));
+        Assert.NotEmpty(log.Warnings);
+        GameController.UpdateValue("coinsCount", gc.CoinsCount);
+        Assert.Equal(value, gc.CoinsCount);
+    }
+
     public void Dispose()
     {
         Prefs.Use(null);

@@ -93,10 +93,38 @@ public sealed class LevelListTests : IDisposable
     }
 
     [Fact]
-    public void The_list_scrolls_to_the_level_last_played()
+    public void The_list_opens_with_the_row_of_the_level_last_played_clear_of_its_edges_and_shows_that_it_scrolls()
     {
         Assert.Equal(21, Chooser.startButtons.Count);
-        Assert.Equal(0.5f, Chooser.chooseLevelPanel!.GetComponent<ScrollView>()!.VerticalPosition, 4);
+        var scroll = Chooser.chooseLevelPanel!.GetComponent<ScrollView>()!;
+        var view = scroll.Owner.GetComponent<RectTransform>()!.Rect.Height;
+        var overflow = scroll.Content!.Rect.Height - view;
+        // The chooser's own share per level (0.5 for level 10 of 21 cards) leaves level 10's row, the third of
+        // four-card rows, under the top fade; the list moves on just enough to show it whole.
+        var offset = (1f - scroll.VerticalPosition) * overflow;
+        var card = Card(10).Owner.GetComponent<RectTransform>()!;
+        var top = -card.AnchoredPosition.Y;
+        Assert.InRange(top, offset + LevelListScroll.FadeHeight, offset + view - LevelListScroll.FadeHeight - card.SizeDelta.Y);
+        Assert.InRange(scroll.VerticalPosition, 0.5f, 0.6f);
+
+        var hints = scroll.Owner.GetComponent<LevelListScroll>()!;
+        Assert.True(hints.Track!.Owner.ActiveSelf);
+        Assert.True(hints.TopFade!.ActiveSelf && hints.BottomFade!.ActiveSelf);
+        scroll.VerticalPosition = 1f;
+        host.Step();
+        Assert.False(hints.TopFade.ActiveSelf);
+        Assert.True(hints.BottomFade.ActiveSelf);
+    }
+
+    [Fact]
+    public void Opened_again_after_the_tutorial_the_list_starts_at_its_top()
+    {
+        var scroll = Chooser.chooseLevelPanel!.GetComponent<ScrollView>()!;
+        Chooser.CloseButton();
+        store.SetInt(GameController.CurrentLevelIdKey, 0);
+        Assert.True(MainMenuScene.OpenLevelList(world));
+        host.Step();
+        Assert.Equal(1f, scroll.VerticalPosition);
     }
 
     [Fact]

@@ -71,6 +71,7 @@ sealed class MenuRig : IDisposable
     public void Dispose()
     {
         UtcClock.Reset();
+        Mazelight.Platform.Notifications.LocalNotifications.Use(null);
         NetworkReachability.Override = null;
         TextService.Instance = textsBefore;
         Analytics.Use(null);

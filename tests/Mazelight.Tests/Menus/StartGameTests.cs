@@ -44,6 +44,8 @@ public sealed class StartGameTests : IDisposable
     [InlineData(2, 0, false)]    // exactly the cost
     public void A_start_pays_the_level_s_energy_and_anchors_the_refill_only_when_it_leaves_the_cap(int before, int after, bool anchored)
     {
+        var reminders = new Mazelight.Platform.Notifications.LocalNotificationService(desktop: null);
+        Mazelight.Platform.Notifications.LocalNotifications.Use(reminders);
         rig.Store.SetInt(LevelParameters.StarsKey(5), 1);
         var panel = Open();
         SetEnergy(before);
@@ -54,6 +56,8 @@ public sealed class StartGameTests : IDisposable
         Press(card);
         Assert.Equal(after, Game.EnergyCharge);
         Assert.Equal(anchored, Anchored);
+        // Below the cap after paying, the energy-full reminder waits for the refill.
+        Assert.Equal(after < 20, reminders.Pending.Any(p => p.ChannelId == Mazelight.Menus.Notifications.Reminders.EnergyChannel.Id));
         Assert.True(panel.loadSceneInProgress);
         Assert.Equal(1, rig.Events.Count(Mazelight.Platform.AnalyticsEvents.LevelStart));
         rig.Host.Step();

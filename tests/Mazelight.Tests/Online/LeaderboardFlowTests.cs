@@ -215,6 +215,34 @@ public sealed class LeaderboardFlowTests
         Assert.False(rig.PanelShown);
     }
 
+    // t = 0 login, the stored best fails to publish; 15 s: again, fails; about 45 s (30 s after that failure): again, lands.
+    [Fact]
+    public async Task A_publish_that_fails_while_logged_in_is_tried_again_in_the_same_run_waiting_longer_each_time()
+    {
+        using var rig = new OnlineRig(stored: s => s.SetInt("Level1Score", 900), startLogin: false);
+        rig.Backend.FailingPublishes = 2;
+        rig.Settle();
+        Assert.True(rig.Login.isLoggedIn);
+        Assert.False(Prefs.HasKey("Level1Published"));
+
+        rig.Host.Run(14.5f);
+        rig.Settle();
+        Assert.Equal(1, rig.Backend.FailingPublishes);
+        rig.Host.Run(1f);
+        rig.Settle();
+        Assert.Equal(0, rig.Backend.FailingPublishes);
+        Assert.False(Prefs.HasKey("Level1Published"));
+
+        // Twice the wait now.
+        rig.Host.Run(28.5f);
+        rig.Settle();
+        Assert.False(Prefs.HasKey("Level1Published"));
+        rig.Host.Run(3f);
+        rig.Settle();
+        Assert.Equal(900, Prefs.GetInt("Level1Published"));
+        Assert.Contains(await rig.BoardOfAsync("Level 1 Leaderboard"), r => r.Value == 900);
+    }
+
     [Fact]
     public async Task When_the_network_comes_back_the_login_runs_and_every_unpublished_best_is_published()
     {

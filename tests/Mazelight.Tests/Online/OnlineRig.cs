@@ -175,8 +175,13 @@ sealed class GatedBackend(ILeaderboardBackend inner) : ILeaderboardBackend
     public Task<string> SetDisplayNameAsync(string token, string displayName, CancellationToken cancellationToken = default)
         => Through(() => inner.SetDisplayNameAsync(token, displayName, cancellationToken));
 
+    /// <summary>How many publishes to fail next, as an unreachable server fails them.</summary>
+    public int FailingPublishes;
+
     public Task<int> UpdateStatisticAsync(string token, string statisticName, long value, CancellationToken cancellationToken = default)
-        => Through(() => inner.UpdateStatisticAsync(token, statisticName, value, cancellationToken));
+        => Through(() => Interlocked.Decrement(ref FailingPublishes) >= 0
+            ? throw new LeaderboardException(LeaderboardErrorCode.Unavailable, "the server is unreachable")
+            : inner.UpdateStatisticAsync(token, statisticName, value, cancellationToken));
 
     public Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string token, string statisticName, int maxResults = 20,
         CancellationToken cancellationToken = default)

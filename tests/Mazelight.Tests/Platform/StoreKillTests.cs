@@ -98,7 +98,7 @@ public sealed class StoreKillTests(ITestOutputHelper output)
         return (singles, batches);
     }
 
-    static string DotnetHost()
+    internal static string DotnetHost()
     {
         // Set by the dotnet command for the processes it starts, the test host among them.
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -109,7 +109,7 @@ public sealed class StoreKillTests(ITestOutputHelper output)
     /// The writer is built beside this project (tests/Mazelight.StoreWriter/bin/CONFIG/TFM/);
     /// prefer the build of the same configuration and framework as this test assembly.
     /// </summary>
-    static string FindStoreWriter()
+    internal static string FindStoreWriter()
     {
         const string name = "Mazelight.StoreWriter";
         var fromEnvironment = Environment.GetEnvironmentVariable("MAZELIGHT_STOREWRITER");

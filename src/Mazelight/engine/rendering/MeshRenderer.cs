@@ -36,6 +36,12 @@ public sealed class MeshRenderer : Component
     public int SortOrder { get; set; }
 
     /// <summary>
+    /// A see-through model drawn after the world canvases rather than among the other see-through models, so
+    /// that flat overlays on the floor (light, markers) never paint over it.
+    /// </summary>
+    public bool OverCanvases { get; set; }
+
+    /// <summary>
     /// A batch that draws this renderer inside its merged meshes while it can (see <see cref="StaticBatch"/>).
     /// The renderer must not move once merged.
     /// </summary>

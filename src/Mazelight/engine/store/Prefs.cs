@@ -23,4 +23,30 @@ public static class Prefs
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
     public static void Batch(Action<IKeyValueStore> writes) => Store.Batch(writes);
+
+    /// <summary>
+    /// For a flag whose loss costs nothing but a repeat (a tutorial seen, a level remembered): a write the
+    /// store refuses (a full disk) is logged and the caller goes on. False when it did not land.
+    /// </summary>
+    public static bool TrySetString(string key, string value) => Try(key, () => Store.SetString(key, value));
+
+    /// <inheritdoc cref="TrySetString"/>
+    public static bool TrySetInt(string key, int value) => Try(key, () => Store.SetInt(key, value));
+
+    /// <inheritdoc cref="TrySetString"/>
+    public static bool TrySetFloat(string key, float value) => Try(key, () => Store.SetFloat(key, value));
+
+    static bool Try(string key, Action write)
+    {
+        try
+        {
+            write();
+            return true;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException)
+        {
+            Log.Warning($"Store: \"{key}\" was not saved ({e.Message}); going on without it.");
+            return false;
+        }
+    }
 }

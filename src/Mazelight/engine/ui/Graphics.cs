@@ -11,6 +11,22 @@ public abstract class Graphic : Component
     /// <summary>Multiplied in by the selectable that owns this graphic (hover, pressed, disabled).</summary>
     public Color StateTint { get; set; } = Color.White;
 
+    /// <summary>How far the selectable's state lifts the colour toward white, 0 to 1 (hover).</summary>
+    public float StateLight { get; set; }
+
+    /// <summary>The selectable is held down: the graphic and what lies on it are drawn pushed in.</summary>
+    public bool StatePressed { get; set; }
+
+    /// <summary>Pixels at 720p a pressed graphic is drawn lower.</summary>
+    public const float PressedDrop = 2f;
+
+    /// <summary>A colour of this graphic as its state shows it: tinted, then lifted toward white, alpha kept.</summary>
+    public Color InState(Color c)
+    {
+        var tinted = c * StateTint;
+        return StateLight > 0 ? Color.Lerp(tinted, Color.White with { A = tinted.A }, StateLight) : tinted;
+    }
+
     public RectTransform? RectTransform => Owner.GetComponent<RectTransform>();
 }
 

@@ -19,8 +19,11 @@ public abstract class Selectable : Component
     public SelectState State { get; private set; }
 
     public Color HoverTint { get; set; } = new(255, 244, 214);
-    public Color PressedTint { get; set; } = new(200, 190, 170);
+    public Color PressedTint { get; set; } = new(170, 160, 145);
     public Color DisabledTint { get; set; } = new(255, 255, 255, 102);
+
+    /// <summary>Hover lifts the colours toward white: a tint alone hardly shows on the game's dark buttons.</summary>
+    public float HoverLight { get; set; } = 0.2f;
 
     protected internal override void Awake()
     {
@@ -48,6 +51,8 @@ public abstract class Selectable : Component
             SelectState.Disabled => DisabledTint,
             _ => Color.White,
         };
+        TargetGraphic.StateLight = State == SelectState.Hover ? HoverLight : 0f;
+        TargetGraphic.StatePressed = State == SelectState.Pressed;
     }
 
     internal virtual void PointerDown(Vector2 canvasPoint, Rect rect) { }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Mazelight.Engine;
 using Raylib_cs;
 using EngineFont = Mazelight.Engine.Font;
@@ -30,6 +31,13 @@ public sealed class DesktopHost
 
     public const int WarmUpFrames = 30;
 
+    /// <summary>The process exit code when no window could be opened.</summary>
+    public const int NoDisplayExitCode = 6;
+
+    const string NoDisplayMessage =
+        "The game window could not be opened ({0}). Start the game from a desktop session, " +
+        "or on a machine without a screen under a virtual display, as in \"xvfb-run -a dotnet Mazelight.dll\".";
+
     public static EngineFont DefaultFont()
     {
         string[] candidates =
@@ -46,12 +54,28 @@ public sealed class DesktopHost
     /// <returns>The process exit code.</returns>
     public int Run(string firstScene)
     {
+        using var displayCheck = DisplayCheck.Run();
+        if (displayCheck.Problem is { } problem)
+        {
+            // Without a display raylib would end the process with a segmentation fault.
+            var message = string.Format(CultureInfo.InvariantCulture, NoDisplayMessage, problem);
+            Log.Error(message);
+            return NoDisplayExitCode;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var screenshot = options.ScreenshotPath != null;
         var (w, h, x, y, fullscreen) = screenshot ? (options.Width, options.Height, null, null, false) : WindowMemory.Load();
         // Opened hidden: the monitors are known only once the window is, and it shows at its fitted place.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(w, h, "Mazelight");
+        if (!Raylib.IsWindowReady())
+        {
+            // Without a window every later call would touch a graphics context that does not exist.
+            var message = string.Format(CultureInfo.InvariantCulture, NoDisplayMessage, "the window system refused it");
+            Log.Error(message);
+            return NoDisplayExitCode;
+        }
+        displayCheck.Dispose();
         Raylib.SetExitKey(KeyboardKey.Null);
         var areas = WindowPlacement.WorkAreas(Monitors(), DesktopWorkArea.Get());
         var place = WindowPlacement.Fit(w, h, x, y, areas, Raylib.GetCurrentMonitor());

@@ -49,7 +49,7 @@ internal sealed class InterfaceRenderer
             listedOrderVersion = Canvas.OrderVersion;
         }
         foreach (var canvas in order)
-            if (canvas.IsActiveAndEnabled) DrawNode(canvas, canvas.Owner, canvas.Scale);
+            if (canvas.IsActiveAndEnabled) DrawNode(canvas, canvas.Owner, canvas.Scale, 0f);
         DrawFocusRing(world);
         if (layouts.Count > 512) layouts.Clear();
     }
@@ -68,32 +68,35 @@ internal sealed class InterfaceRenderer
         Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 12f * scale), 6, MathF.Max(2f, 3f * scale), FocusRingColor);
     }
 
-    void DrawNode(Canvas canvas, SceneObject node, float scale)
+    // drop: screen pixels everything is drawn lower by, where a pressed button pushes its face and label in.
+    void DrawNode(Canvas canvas, SceneObject node, float scale, float drop)
     {
         if (!node.ActiveInHierarchy) return;
         var rt = node.GetComponent<RectTransform>();
         if (rt != null)
         {
-            var rect = ToScreen(rt.Rect, scale);
             var img = node.GetComponent<EngineImage>();
+            if (img is { Enabled: true, StatePressed: true }) drop += EngineImage.PressedDrop * scale;
+            var rect = ToScreen(rt.Rect, scale);
+            rect.Y += drop;
             if (img is { Enabled: true }) DrawImage(img, rect, scale);
             var text = node.GetComponent<Text>();
             if (text is { Enabled: true } && text.Value.Length > 0) DrawText(text, rect, scale);
             if (node.GetComponent<ScrollView>() != null)
             {
                 Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
-                DrawChildren(canvas, node, scale);
+                DrawChildren(canvas, node, scale, drop);
                 Raylib.EndScissorMode();
                 return;
             }
         }
-        DrawChildren(canvas, node, scale);
+        DrawChildren(canvas, node, scale, drop);
     }
 
-    void DrawChildren(Canvas canvas, SceneObject node, float scale)
+    void DrawChildren(Canvas canvas, SceneObject node, float scale, float drop)
     {
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(canvas, children[i], scale);
+        for (var i = 0; i < children.Count; i++) DrawNode(canvas, children[i], scale, drop);
     }
 
     Rectangle ToScreen(Rect r, float scale) =>
@@ -101,7 +104,7 @@ internal sealed class InterfaceRenderer
 
     void DrawImage(EngineImage img, Rectangle rect, float scale)
     {
-        var color = SceneRenderer.ToRaylib(img.Color * img.StateTint);
+        var color = SceneRenderer.ToRaylib(img.InState(img.Color));
         if (color.A == 0 && img.OutlineWidth <= 0) return;
         var fill = Math.Clamp(img.FillAmount, 0f, 1f);
         var drawRect = rect;
@@ -144,7 +147,7 @@ internal sealed class InterfaceRenderer
         }
         if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
         {
-            var outline = SceneRenderer.ToRaylib(img.OutlineColor * img.StateTint);
+            var outline = SceneRenderer.ToRaylib(img.InState(img.OutlineColor));
             Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, img.CornerRadius * scale), 6, img.OutlineWidth * scale, outline);
         }
     }
@@ -181,7 +184,7 @@ internal sealed class InterfaceRenderer
         var horizontal = align is TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft ? 0f
             : align is TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight ? 1f : 0.5f;
         var y = rect.Y + (rect.Height - total) * vertical;
-        var color = SceneRenderer.ToRaylib(text.Color * text.StateTint);
+        var color = SceneRenderer.ToRaylib(text.InState(text.Color));
         var shadow = SceneRenderer.ToRaylib(text.ShadowColor);
         foreach (var line in layout.Lines)
         {

@@ -50,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Shader shader;
     readonly int uvOffsetLoc;
     readonly List<(float distance, MeshRenderer renderer)> transparent = new();
+    readonly List<(float distance, MeshRenderer renderer)> overCanvases = new();
     readonly List<Canvas> worldCanvases = new();
     readonly WorldCanvasPlaces places = new();
     readonly Vector4[] planes = new Vector4[6];
@@ -94,6 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawnRenderers = 0;
         transparent.Clear();
+        overCanvases.Clear();
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -105,7 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.Material.Transparent || r.Material.Color.A < 255)
             {
                 var d = Vector3.DistanceSquared((min + max) * 0.5f, pos);
-                transparent.Add((d - r.SortOrder * 1000f, r));
+                (r.OverCanvases ? overCanvases : transparent).Add((d - r.SortOrder * 1000f, r));
                 continue;
             }
             DrawRenderer(r);
@@ -120,6 +122,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParticles(world);
         Rlgl.DisableDepthMask();
         DrawWorldCanvases(world);
+        if (overCanvases.Count > 0)
+        {
+            overCanvases.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+            foreach (var (_, r) in overCanvases) DrawRenderer(r);
+        }
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         Rlgl.PopMatrix();
@@ -214,7 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!node.ActiveInHierarchy) return;
         if (node.GetComponent<Engine.Image>() is { Enabled: true } img && node.GetComponent<RectTransform>() is { } rt)
         {
-            var color = img.Color * img.StateTint;
+            var color = img.InState(img.Color);
             if (color.A > 0)
             {
                 var r = rt.Rect;

@@ -73,10 +73,12 @@ public static partial class GameplayHelpFunctions
         var forced = alwaysShowInTutorial && sc is { currentLevelID: 0 };
         if (forced || !Prefs.IsOpen || !Prefs.HasKey(key))
         {
-            if (Prefs.IsOpen) Prefs.SetString(key, "true");
+            // A flag the disk refuses must not stop the match: the panel shows again next time, that is all.
+            if (Prefs.IsOpen) Prefs.TrySetString(key, "true");
             if (infoPanel != null)
             {
                 sc?.backgroundInfoPanel?.SetActive(true);
+                if (!infoPanel.ActiveSelf) sc?.PutBehindOpenPanels(infoPanel);
                 infoPanel.SetActive(true);
             }
         }

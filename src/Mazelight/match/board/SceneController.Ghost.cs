@@ -180,6 +180,7 @@ public sealed partial class SceneController
     IEnumerator StrikeHero(GhostManager g, TileManager cell, PlayerManager h)
     {
         g.MakeGhostVisible();
+        MatchMessages.Show(stateText, "mess_task_panel_ghost_damage");
         AudioManager.Instance?.PlayGhostAtack();
         g.FireAnimation(g.atackAnimationTrigger);
         cell.isCurrentPlayerTile = -1;

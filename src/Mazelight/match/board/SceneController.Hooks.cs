@@ -35,6 +35,7 @@ public static class MatchMessages
 {
     public static void Show(Text? field, string key, string arg = "")
     {
+        if (field != null && SceneController.Instance is { } sc && ReferenceEquals(field, sc.stateText)) sc.StatusWrites++;
         if (LocalizationManager.Instance is { } localization)
         {
             localization.GetTranslatedText(field, key, arg);

@@ -238,6 +238,45 @@ public sealed partial class SceneController
         yield return scrollInfoPanel;
     }
 
+    /// <summary>
+    /// Lays a panel that has just come due under those already open, right over their shared background:
+    /// panels are read in the order of their causes, the oldest in front.
+    /// </summary>
+    internal void PutBehindOpenPanels(SceneObject panel)
+    {
+        var parent = panel.Parent;
+        if (parent == null) return;
+        var background = backgroundInfoPanel;
+        var at = background != null && background.Parent == parent ? IndexAmongSiblings(background) + 1 : 0;
+        panel.SetSiblingIndex(at);
+    }
+
+    /// <summary>The open tutorial panel drawn over the others (the oldest of those open), or none.</summary>
+    public SceneObject? FrontTutorialPanel()
+    {
+        var canvas = backgroundInfoPanel?.Parent;
+        if (canvas == null) return null;
+        var children = canvas.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (children[i] != backgroundInfoPanel && children[i].ActiveSelf && IsTutorialPanel(children[i])) return children[i];
+        return null;
+    }
+
+    bool IsTutorialPanel(SceneObject o)
+    {
+        foreach (var p in TutorialPanels())
+            if (p == o) return true;
+        return false;
+    }
+
+    static int IndexAmongSiblings(SceneObject o)
+    {
+        var siblings = o.Parent!.Children;
+        for (var i = 0; i < siblings.Count; i++)
+            if (siblings[i] == o) return i;
+        return -1;
+    }
+
     /// <summary>A tutorial panel is open over the board.</summary>
     public bool AnyTutorialPanelShown()
     {

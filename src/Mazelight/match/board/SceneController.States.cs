@@ -13,6 +13,11 @@ public sealed partial class SceneController
     // CheckState loops through states that are left at once; a chain this long means a rule went round in circles.
     const int MaxStatePasses = 64;
 
+    /// <summary>How many messages the status line has been given; a new turn looks whether any came after its round ended.</summary>
+    internal int StatusWrites;
+
+    int statusAtRoundEnd = -1;
+
     static PlayerClass CurrentClass => GameController.Instance?.currentPlayerClass ?? PlayerClass.Warrior;
 
     static Character? CurrentCharacter => GameController.Instance?.GetCharacterByPlayerClass(CurrentClass);
@@ -168,6 +173,8 @@ public sealed partial class SceneController
     /// <returns>True when a ghost step was started; false when the round begins again.</returns>
     bool GhostTurn()
     {
+        // The heroes' round is over here: whatever the line says now is about the turn that ended.
+        statusAtRoundEnd = StatusWrites;
         if (CurrentClass == PlayerClass.Mage && abilityWasUsed) abilityWasUsed = false;
         if (ghostManager is { isGhostActive: true } g && GameplayHelpFunctions.GetAlivePlayer() != -1)
         {
@@ -275,11 +282,21 @@ public sealed partial class SceneController
 
     void BeginHeroTurn(PlayerManager hero)
     {
+        SayTurnUnlessToldSince();
         hero.movementRateAtTheStartOfTurn = hero.MovementRate;
         hero.CurrentStep = 0;
         hero.backgroundIcon?.SetActive(true);
         hero.CurrentTile?.LightupAdjancedTiles(hero.CurrentTile, true);
         currentState = GameState.PlayersTurn;
+    }
+
+    /// <summary>
+    /// A new turn's arrows are showing: the status line names the turn, unless something was said since the
+    /// last round ended (the ghost's turn, a poison tick, clairvoyance), which is news about this turn.
+    /// </summary>
+    void SayTurnUnlessToldSince()
+    {
+        if (StatusWrites == statusAtRoundEnd) MatchMessages.Show(stateText, "mess_task_panel_player_turn");
     }
 
     /// <summary>The thief's start of turn: a warning that a trap lies next to it, then its turn.</summary>
@@ -296,6 +313,7 @@ public sealed partial class SceneController
         hero.movementRateAtTheStartOfTurn = hero.MovementRate;
         hero.CurrentTile?.LightupAdjancedTiles(hero.CurrentTile, true);
         currentState = GameState.PlayersTurn;
+        SayTurnUnlessToldSince();
         yield return new WaitSeconds(1f);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Mazelight.Engine;
 
@@ -22,10 +23,34 @@ public sealed partial class TileManager
             if (n == null) continue;
             if (value && tile.HasVisibleWall(side)) continue;
             n.button?.SetActive(value);
-            var danger = n.isTrap && n.visibleTrap || n.isCurrentGhostTile && sc.ghostManager is { isGhostVisible: true };
+            var ghostThere = n.isCurrentGhostTile && sc.ghostManager is { isGhostVisible: true };
+            var danger = n.isTrap && n.visibleTrap || ghostThere;
             if (danger) SetTapPicture(n.button, redTile, 0f);
             else SetTapPicture(n.button, greenTile, ArrowTurn(side));
+            PlaceBesideGhost(n.button, value && ghostThere);
         }
+    }
+
+    /// <summary>Where the danger sign of the ghost's own cell sits, from the cell's middle, and how large it is.</summary>
+    public static readonly Vector3 BesideGhostOffset = new(0.4f, 0, -0.18f);
+    public const float BesideGhostScale = 0.55f;
+
+    /// <summary>
+    /// The danger sign on the ghost's cell is drawn small at the cell's lower right, beside the figure: the
+    /// interface is drawn over the see-through ghost and would hide it. Anywhere else the target is as made.
+    /// </summary>
+    public static void PlaceBesideGhost(SceneObject? target, bool beside)
+    {
+        if (target == null) return;
+        var marker = target.GetComponent<TapTarget>() ?? target.AddComponent<TapTarget>();
+        if (marker.Rest is not { } rest)
+        {
+            if (!beside) return;
+            rest = target.Transform.LocalPosition;
+            marker.Rest = rest;
+        }
+        target.Transform.LocalPosition = beside ? rest + BesideGhostOffset : rest;
+        target.Transform.LocalScale = new Vector3(beside ? BesideGhostScale : 1f);
     }
 
     /// <summary>Shows or hides this cell's own tap target; during the mage's choice it offers clairvoyance.</summary>
@@ -121,6 +146,9 @@ public sealed class TapTarget : Component
 
     /// <summary>Degrees, counter-clockwise as seen from above: 0 top, 90 left, 180 bottom, 270 right.</summary>
     public float Turn { get; set; }
+
+    /// <summary>The target's own place on its cell, once it has been moved beside the ghost.</summary>
+    public Vector3? Rest { get; set; }
 }
 
 /// <summary>Pictures turned by quarter turns, made once each and kept.</summary>

@@ -41,8 +41,27 @@ namespace Mazelight.Match.Heroes
         public float glideShare = 0.05f;
         public float glideStopDistance = 0.1f;
 
+        /// <summary>
+        /// Scene: whenever the whole board fits on screen at the camera's height, the start and every glide
+        /// frame all of it below the top bar (so the sleeping ghost and the treasure stay in view) instead of
+        /// following the hero; the start is then as low as the board still fits, to show it as large as it goes.
+        /// </summary>
+        public bool frameWholeBoard;
+
+        /// <summary>
+        /// Scene: pixels of a 720-pixel-high screen that the top bar covers, those kept free at the bottom (the
+        /// end-turn button stands in the corner there) and the margin at the sides.
+        /// </summary>
+        public float topBarPixels = 84f;
+        public float bottomPixels = 10f;
+        public float edgeMarginPixels = 10f;
+
+        /// <summary>Scene: how high the board's border walls stand, so their tops stay in view too.</summary>
+        public float boardEdgeHeight = 0.6f;
+
         Routine? glide;
         int lastTouchCount;
+        int boardSize = 8;
 
         /// <summary>The camera of the running match, or none.</summary>
         public static CameraZoomAndScroll? Instance { get; private set; }
@@ -69,6 +88,7 @@ namespace Mazelight.Match.Heroes
         public void SetUp(int n)
         {
             cameraRT = Transform;
+            boardSize = n;
             maxXaxisMin = n - 2;
             maxZaxisMin = n - 4;
             maxZaxis = maxZaxisMax = MathF.Max(2f, n - 6);
@@ -76,7 +96,76 @@ namespace Mazelight.Match.Heroes
             minXaxis = minXaxisMax = maxXaxis = maxXaxisMax = c;
             cameraRT.Position = new Vector3(c, maxScale, minZaxis);
             ApplyHeight(maxScale);
+            if (frameWholeBoard && LowestWholeBoardView() is { } view)
+            {
+                cameraRT.Position = view;
+                ApplyHeight(view.Y);
+            }
         }
+
+        /// <summary>The lowest camera place from which the whole board shows below the top bar, or none when it never fits.</summary>
+        public Vector3? LowestWholeBoardView()
+        {
+            for (var y = minScale; y <= maxScale + 1e-3f; y += 0.05f)
+                if (WholeBoardView(MathF.Min(y, maxScale), out var p)) return p;
+            return null;
+        }
+
+        /// <summary>
+        /// Where the camera stands at height <paramref name="y"/>, over the board's middle column, so that the far
+        /// border's top lies just below the top bar; false when the near border or the sides then leave the screen.
+        /// </summary>
+        public bool WholeBoardView(float y, out Vector3 point)
+        {
+            point = default;
+            var camera = GetComponent<Camera>();
+            if (camera == null || World.ScreenHeight <= 0 || World.ScreenWidth <= 0) return false;
+            var n = boardSize;
+            var tilt = Tilt(y) * MathF.PI / 180f;
+            var forward = new Vector3(0, -MathF.Sin(tilt), MathF.Cos(tilt));
+            var up = new Vector3(0, MathF.Cos(tilt), MathF.Sin(tilt));
+            var tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            var aspect = World.ScreenWidth / (float)World.ScreenHeight;
+            var scale = World.ScreenHeight / 720f;
+            var top = 1f - 2f * topBarPixels * scale / World.ScreenHeight;
+            var bottom = -1f + 2f * bottomPixels * scale / World.ScreenHeight;
+            var side = 1f - 2f * edgeMarginPixels * scale / World.ScreenWidth;
+            var x = (n - 8) * 0.5f + 3f;
+            const float border = 0.15f;
+            var far = new Vector3(x, boardEdgeHeight, n + border);
+
+            // Moving the camera forward lowers the far border on screen: find where it meets the top bar.
+            float lo = -2f * n - y, hi = n;
+            for (var i = 0; i < 40; i++)
+            {
+                var mid = (lo + hi) * 0.5f;
+                if (NdcY(far, new Vector3(x, y, mid), forward, up, tan) > top) lo = mid;
+                else hi = mid;
+            }
+            var eye = new Vector3(x, y, hi);
+            // No place along the board puts the far border there (it would lie behind the camera).
+            if (MathF.Abs(NdcY(far, eye, forward, up, tan) - top) > 0.01f) return false;
+            var near = NdcY(new Vector3(x, 0, -border), eye, forward, up, tan);
+            if (near < bottom || float.IsInfinity(near)) return false;
+            // The near corners, at the floor and at the walls' tops, are the widest points on screen.
+            for (var corner = 0; corner < 4; corner++)
+            {
+                var rel = new Vector3(corner % 2 == 0 ? -1f - border : n - 1f + border, corner < 2 ? 0f : boardEdgeHeight, -border) - eye;
+                var depth = Vector3.Dot(rel, forward);
+                if (depth <= 0 || MathF.Abs(rel.X) / (depth * tan * aspect) > side) return false;
+            }
+            point = eye;
+            return true;
+        }
+
+        static float NdcY(Vector3 p, Vector3 eye, Vector3 forward, Vector3 up, float tan)
+        {
+            var rel = p - eye;
+            var depth = Vector3.Dot(rel, forward);
+            return depth <= 1e-4f ? float.PositiveInfinity : Vector3.Dot(rel, up) / (depth * tan);
+        }
+
+        float Tilt(float y) => (maxScale * minAngle - minScale * maxAngle + (maxAngle - minAngle) * y) / (maxScale - minScale);
 
         /// <summary>The limits and the tilt for a camera height; the new limits hold from the next move.</summary>
         public void ApplyHeight(float y)
@@ -86,8 +175,13 @@ namespace Mazelight.Match.Heroes
             maxXaxis = Line(maxXaxisMin, maxXaxisMax, y, s);
             maxZaxis = Line(maxZaxisMin, maxZaxisMax, y, s);
             minZaxis = 0.1f * (y - 3f) * (y - 3f) - 0.5f;
-            var tilt = (maxScale * minAngle - minScale * maxAngle + (maxAngle - minAngle) * y) / s;
-            (cameraRT ?? Transform).EulerAngles = new Vector3(tilt, 0, 0);
+            (cameraRT ?? Transform).EulerAngles = new Vector3(Tilt(y), 0, 0);
+            // The whole-board view stays within reach, so a drag from it does not jump.
+            if (frameWholeBoard && WholeBoardView(y, out var view))
+            {
+                minZaxis = MathF.Min(minZaxis, view.Z);
+                maxZaxis = MathF.Max(maxZaxis, view.Z);
+            }
         }
 
         // From the value at the lowest height to the one at the highest, on a straight line.
@@ -200,6 +294,12 @@ namespace Mazelight.Match.Heroes
             if (target == null) return;
             var rt = cameraRT ??= Transform;
             var p = rt.Position;
+            if (frameWholeBoard && WholeBoardView(Math.Clamp(p.Y, minScale, maxScale), out var whole))
+            {
+                glide?.Stop();
+                glide = StartRoutine(SetNewPosition(whole, p));
+                return;
+            }
             // The cell shows ahead of the tilted camera: its x, and 2 before its standing point's z.
             var point = new Vector3(
                 Math.Clamp(target.x - 0.5f, minXaxis, maxXaxis),

@@ -47,6 +47,15 @@ public static class EnergyRefill
         return new Period(hours, amount);
     }
 
+    /// <summary>The period in force now: the remote values, else the game's built-in ones.</summary>
+    public static Period? CurrentPeriod(GameController game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var tags = Store.TAGsManager.Instance;
+        return ResolvePeriod(tags?.EnergyForTimeFrequency ?? game.energyForTimeFrequency,
+            tags?.EnergyForTimeMultiplier ?? game.energyForTimeMultiplier, game.energyForTimeFrequency, game.energyForTimeMultiplier);
+    }
+
     /// <summary>The menu's energy check: anchors, refills when a period has passed, and says what to show.</summary>
     public static Outcome Check(GameController game, Period? period, DateTime now)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Mazelight.Leaderboard;
 
 namespace Mazelight.Platform.Http;
 
@@ -60,12 +61,16 @@ public sealed class SettingsFile
     }
 
     /// <summary>Reads settings from JSON text; <paramref name="source"/> names it in messages.</summary>
-    /// <exception cref="InvalidDataException">The text is not a JSON object.</exception>
+    /// <exception cref="InvalidDataException">The text is not a JSON object, or holds text that cannot be decoded.</exception>
     public static SettingsFile Parse(ReadOnlySpan<byte> json, string source)
     {
+        // A leading UTF-8 byte-order mark is accepted, as in the content files (editors on Windows add one).
+        var text = JsonTextCheck.Prepare(json.ToArray(), source,
+            new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 },
+            acceptBom: true, refuseDuplicateKeys: false);
         try
         {
-            using var document = JsonDocument.Parse(json.ToArray(), options);
+            using var document = JsonDocument.Parse(text, options);
             return FromElement(document.RootElement, source);
         }
         catch (JsonException e)
@@ -75,7 +80,7 @@ public sealed class SettingsFile
         }
     }
 
-    public static SettingsFile Parse(string json, string source) => Parse(System.Text.Encoding.UTF8.GetBytes(json), source);
+    public static SettingsFile Parse(string json, string source) => Parse(JsonTextCheck.ToUtf8(json, source), source);
 
     static SettingsFile FromElement(JsonElement root, string source)
     {

@@ -67,8 +67,9 @@ public sealed class TextService
                 return;
             }
             // Stored even when unchanged: the first-run choice confirms the guessed language.
+            // On a full disk the choice is only forgotten; the texts change all the same.
             if (Prefs.GetString(LanguageKey) != value)
-                Prefs.SetString(LanguageKey, value);
+                Prefs.TrySetString(LanguageKey, value);
             if (value == currentLanguage)
                 return;
             currentLanguage = value;

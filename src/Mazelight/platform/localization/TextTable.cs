@@ -133,6 +133,7 @@ public sealed class TextTable
                 var texts = new string[languageFields.Length];
                 for (int i = 0; i < languageFields.Length; i++)
                     texts[i] = record[languageFields[i]];
+                CheckPlaceholders(texts, key, source, line);
                 rows.Add(key, texts);
                 firstLine.Add(key, line);
                 keys.Add(key);
@@ -201,6 +202,60 @@ public sealed class TextTable
         // Columns beyond the eleven (a translators' note, say) are allowed and ignored.
         return fields;
     }
+
+    /// <summary>What the game fills in: "{0}" alone.</summary>
+    public const string Placeholder = "{0}";
+
+    // A translation must carry the same placeholders as the English text: the game fills "{0}" only, so
+    // a "{1}" would reach the screen as it stands and a missing "{0}" would drop the number.
+    static void CheckPlaceholders(string[] texts, string key, string source, int line)
+    {
+        var english = texts[EnglishIndex];
+        var expected = Placeholders(english);
+        // English first: a wrong placeholder there is the one to name.
+        for (var n = 0; n < texts.Length; n++)
+        {
+            var i = n == 0 ? EnglishIndex : n <= EnglishIndex ? n - 1 : n;
+            var found = Placeholders(texts[i]);
+            var other = found.FirstOrDefault(p => p != Placeholder);
+            if (other != null)
+                throw new InvalidDataException(
+                    $"{source}, line {line}, key \"{key}\": the {ServiceLanguages[i]} text holds \"{other}\"; the game fills in \"{Placeholder}\" only.");
+            // An empty text is a missing translation, shown as the key; it has nothing to fill in.
+            if (i != EnglishIndex && texts[i].Length != 0 && !found.SequenceEqual(expected))
+                throw new InvalidDataException(
+                    $"{source}, line {line}, key \"{key}\": the {ServiceLanguages[i]} text has {DescribePlaceholders(found)} but the English one has {DescribePlaceholders(expected)}.");
+        }
+    }
+
+    static readonly int EnglishIndex = ServiceLanguagesIndex("English");
+
+    static int ServiceLanguagesIndex(string language)
+    {
+        for (var i = 0; i < ServiceLanguages.Count; i++)
+            if (ServiceLanguages[i] == language) return i;
+        throw new InvalidOperationException($"{language} is not a service language.");
+    }
+
+    static List<string> Placeholders(string text)
+    {
+        var found = new List<string>();
+        for (var start = text.IndexOf('{'); start >= 0; start = text.IndexOf('{', start + 1))
+        {
+            var end = start + 1;
+            while (end < text.Length && char.IsAsciiDigit(text[end])) end++;
+            if (end > start + 1 && end < text.Length && text[end] == '}')
+                found.Add(text[start..(end + 1)]);
+        }
+        return found;
+    }
+
+    static string DescribePlaceholders(List<string> placeholders) => placeholders.Count switch
+    {
+        0 => "no \"{0}\"",
+        1 => "one \"{0}\"",
+        var n => $"{n} times \"{{0}}\"",
+    };
 
     static string KeyNote(string key) => key.Length == 0 ? "" : $", key \"{key}\"";
 

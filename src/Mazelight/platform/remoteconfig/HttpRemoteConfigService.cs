@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Mazelight.Leaderboard;
 using Mazelight.Engine;
 using Mazelight.Platform.Http;
 
@@ -132,7 +133,9 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
         problem = "";
         try
         {
-            using var document = JsonDocument.Parse(body, jsonOptions);
+            var utf8 = JsonTextCheck.ToUtf8(body, "the document");
+            JsonTextCheck.Check(utf8, "the document", new JsonReaderOptions { MaxDepth = 8 }, refuseDuplicateKeys: false);
+            using var document = JsonDocument.Parse(utf8, jsonOptions);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -157,6 +160,11 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
         catch (JsonException e)
         {
             problem = "it is not valid JSON: " + e.Message;
+            return false;
+        }
+        catch (InvalidDataException e)
+        {
+            problem = e.Message;
             return false;
         }
     }

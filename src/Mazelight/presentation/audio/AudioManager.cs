@@ -127,7 +127,8 @@ public sealed class AudioManager : Component
     static void Store(string key, float level)
     {
         if (Prefs.HasKey(key) && Prefs.GetFloat(key, float.NaN) == level) return;
-        Prefs.SetFloat(key, level);
+        // A full disk forgets the level; the sound follows the slider all the same.
+        Prefs.TrySetFloat(key, level);
     }
 
     /// <summary>Menu music at the music level; a track already playing goes on where it is.</summary>

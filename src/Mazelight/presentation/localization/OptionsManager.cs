@@ -76,7 +76,7 @@ public sealed class OptionsManager : Component
                 // A damaged store: English, written back so the next start is clean.
                 Log.Warning($"OptionsManager: stored {CurrentLanguageIndexKey} {stored} is not a language from 0 to {Languages.Count - 1}; using English.");
                 stored = (int)Language.english;
-                Prefs.SetInt(CurrentLanguageIndexKey, stored);
+                Prefs.TrySetInt(CurrentLanguageIndexKey, stored);
             }
             currentLanguageIndex = stored;
             currentLanguage = LanguageList[currentLanguageIndex];
@@ -85,7 +85,7 @@ public sealed class OptionsManager : Component
         }
         var guess = Languages.IndexOf(TextService.Instance?.CurrentLanguage);
         currentLanguageIndex = guess >= 0 ? guess : (int)Language.english;
-        Prefs.SetInt(CurrentLanguageIndexKey, currentLanguageIndex);
+        Prefs.TrySetInt(CurrentLanguageIndexKey, currentLanguageIndex);
         currentLanguage = LanguageList[currentLanguageIndex];
         LocalizationManager.Instance?.ChangeLanguage(currentLanguage);
         okButton?.SetActive(true);
@@ -122,7 +122,7 @@ public sealed class OptionsManager : Component
         SelectLanguage(previous < 0 ? Languages.Count - 1 : previous);
     }
 
-    /// <summary>Chooses a language by its value, stores it and switches every text to it.</summary>
+    /// <summary>Chooses a language by its value, stores it and switches every text to it (a store that refuses the write only forgets it).</summary>
     public void SelectLanguage(int index)
     {
         if (index < 0 || index >= Languages.Count)
@@ -131,7 +131,7 @@ public sealed class OptionsManager : Component
             for (var i = 0; i < Languages.Count; i++) LanguageList[i] = (Language)i;
         currentLanguageIndex = index;
         currentLanguage = LanguageList[currentLanguageIndex];
-        Prefs.SetInt(CurrentLanguageIndexKey, currentLanguageIndex);
+        Prefs.TrySetInt(CurrentLanguageIndexKey, currentLanguageIndex);
         LocalizationManager.Instance?.ChangeLanguage(currentLanguage);
     }
 
@@ -141,7 +141,7 @@ public sealed class OptionsManager : Component
         Owner.SetActive(false);
         if (Prefs.HasKey(FirstTutorialKey)) return;
         infoPanel?.SetActive(true);
-        Prefs.SetInt(FirstTutorialKey, 1);
+        Prefs.TrySetInt(FirstTutorialKey, 1);
         okButton?.SetActive(false);
         startInfoPanel?.SetActive(true);
     }

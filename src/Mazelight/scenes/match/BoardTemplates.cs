@@ -315,6 +315,9 @@ internal sealed class BoardTemplates
         public readonly Material PortalSwirl = new("portal-swirl", Color.White.WithAlpha(0.55f), transparent: true) { Unlit = true };
         public readonly Material TorchGlow = new("torch-glow", Torch.WithAlpha(0.45f), TitleBackdrop.RadialGlow(), true) { Unlit = true };
         public readonly Material GhostBody = new("ghost", Color.White.WithAlpha(0.72f), transparent: true);
+
+        /// <summary>A dark shell a little larger than the ghost, drawn under it: its rim on a bright, lit floor.</summary>
+        public readonly Material GhostRim = new("ghost-rim", Color.Hex("#14203A").WithAlpha(0.62f), transparent: true) { Unlit = true };
         public readonly Material GhostGlow = new("ghost-glow", Ghost.WithAlpha(0.35f), TitleBackdrop.RadialGlow(), true) { Unlit = true };
         public readonly Material Fog = new("fog", Color.White, BoardPictures.Fog, true) { Unlit = true };
     }

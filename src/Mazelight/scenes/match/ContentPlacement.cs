@@ -71,6 +71,37 @@ public static class ContentPlacement
         }
     }
 
+    /// <summary>Hands the active hero the treasure, as a finished pick-up does.</summary>
+    public static void Carry()
+    {
+        var sc = SceneController.Instance;
+        var hero = sc?.ActivePlayer;
+        if (sc == null || hero == null) return;
+        foreach (var cell in sc.tilesMatrix) cell.isCurrentTreasureTile = false;
+        hero.haveTreasure = true;
+        hero.treasureIcon?.SetActive(true);
+        hero.ChangeInventorySize();
+        sc.treasure?.SetActive(true);
+        if (sc.treasure != null) sc.treasure.Transform.Position = PlayerManager.OutOfView;
+    }
+
+    /// <summary>Wakes the ghost and sets it, drawn, on cell [z, x]; the active hero's tap targets show it.</summary>
+    public static void Ghost(int x, int z)
+    {
+        var sc = SceneController.Instance;
+        var g = sc?.ghostManager;
+        if (sc == null || g == null || z < 0 || x < 0 || z >= sc.size || x >= sc.size) return;
+        if (g.CurrentTile is { } old) old.isCurrentGhostTile = false;
+        var spot = sc.tilesMatrix[z, x];
+        spot.isCurrentGhostTile = true;
+        g.CurrentTile = spot;
+        g.isGhostActive = true;
+        sc.skipButton?.SetActive(true);
+        g.MakeGhostVisible();
+        if (sc.ghost != null) sc.ghost.Transform.Position = spot.Centre;
+        if (sc.ActivePlayer?.CurrentTile is { } at) at.LightupAdjancedTiles(at, true);
+    }
+
     /// <summary>Holds the camera at a height over a cell, tilted as the match camera is, for a close look.</summary>
     public static void Look(World world, int x, int z, float height)
     {

@@ -21,6 +21,7 @@ public static class GhostAnimations
 internal static class GhostFigure
 {
     const int FlapCount = 8;
+    const float RimScale = 1.1f;
     static Mesh? hat;
 
     public static SceneObject Build(BoardTemplates.Materials materials)
@@ -30,13 +31,19 @@ internal static class GhostFigure
         // A head taller than a hero: the one thing on the board everybody should see first.
         model.Transform.LocalScale = new Vector3(1.3f);
         var rig = new SceneObject("Rig", model);
-        rig.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostBody, Material = materials.GhostBody });
+        // The whole figure is drawn over the floor's light and markers, which would wash it out on a lit cell.
+        rig.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostBody, Material = materials.GhostBody, OverCanvases = true });
+        // Grown about its middle rather than its feet, so the rim is about as wide all round.
+        var rim = new SceneObject("Rim", rig);
+        rim.Transform.LocalScale = new Vector3(RimScale);
+        rim.Transform.LocalPosition = new Vector3(0, -0.35f * (RimScale - 1f), 0);
+        rim.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostBody, Material = materials.GhostRim, SortOrder = -1, OverCanvases = true });
         var eyes = new SceneObject("Eyes", rig);
         // Scaled about the eyes' own height, so that a flare grows them where they are.
         eyes.Transform.LocalPosition = new Vector3(0, 0.56f, 0.14f);
         var eyeMesh = new SceneObject("EyeMesh", eyes);
         eyeMesh.Transform.LocalPosition = new Vector3(0, -0.56f, -0.14f);
-        eyeMesh.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostEyes, Material = materials.Glowing });
+        eyeMesh.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostEyes, Material = materials.Glowing, OverCanvases = true });
         var flaps = new SceneObject[FlapCount];
         for (var i = 0; i < FlapCount; i++)
         {
@@ -44,7 +51,7 @@ internal static class GhostFigure
             var flap = new SceneObject("Hem" + i, rig);
             flap.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 0.185f, 0.13f, MathF.Cos(a) * 0.185f);
             flap.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
-            flap.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostFlap, Material = materials.GhostBody });
+            flap.AddComponent(new MeshRenderer { Mesh = BoardModels.GhostFlap, Material = materials.GhostBody, OverCanvases = true });
             flaps[i] = flap;
         }
         var hatObject = new SceneObject("Hat", rig);
@@ -52,7 +59,7 @@ internal static class GhostFigure
         hatObject.Transform.LocalPosition = new Vector3(0.015f, 0.665f, -0.04f);
         hatObject.Transform.LocalScale = new Vector3(0.62f);
         hatObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.32f);
-        hatObject.AddComponent(new MeshRenderer { Mesh = Hat, Material = materials.GhostBody });
+        hatObject.AddComponent(new MeshRenderer { Mesh = Hat, Material = materials.GhostBody, OverCanvases = true });
         hatObject.SetActive(false);
 
         // The glow stays on the floor while the figure bobs over it.

@@ -16,6 +16,9 @@ internal static class TreasureChest
     /// <summary>How high over a hero's feet the carried chest floats.</summary>
     public const float CarryHeight = 1.12f;
 
+    /// <summary>The top of a hero's head over its feet; the carried chest hangs over it.</summary>
+    public const float HeadTop = 0.86f;
+
     public static SceneObject Build(BoardTemplates.Materials materials)
     {
         var treasure = new SceneObject("Treasure");
@@ -93,7 +96,11 @@ public sealed class CarriedTreasure : Component
         var rig = Carrier.currentHeroModel?.FindChild("Rig")?.Transform;
         // It rides the hero's walking bob a little, so it stays with the hero rather than hovering apart.
         var ride = rig != null ? rig.LocalPosition.Y * HeroModels.ModelScale * 0.6f : 0f;
-        View.Transform.Position = Carrier.Transform.Position + new Vector3(0, TreasureChest.CarryHeight + ride + 0.03f * MathF.Sin(t * 2.4f), 0);
+        var lift = TreasureChest.CarryHeight - TreasureChest.HeadTop + ride + 0.03f * MathF.Sin(t * 2.4f);
+        // Straight up the screen from the head, not straight up in the world: seen in perspective away from the
+        // screen's middle, a point high over the hero drifts outwards and the chest would hang beside the head.
+        var up = World.MainCamera is { } camera ? camera.Transform.Up : Vector3.UnitY;
+        View.Transform.Position = Carrier.Transform.Position + new Vector3(0, TreasureChest.HeadTop, 0) + up * lift;
         View.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * 0.8f);
     }
 }

@@ -38,6 +38,16 @@ public static class MenuPictures
         p.Line(V(0.44f, 0.68f), V(0.74f, 0.34f), 0.1f, Color.Hex("#F4EEDC"));
     });
 
+    /// <summary>A gift box tied with a gold ribbon: the daily-bonus reminder.</summary>
+    public static Texture Gift => Icon("menu-gift", p =>
+    {
+        p.Box(V(0.5f, 0.62f), V(0.32f, 0.26f), 0.04f, Color.Hex("#B8432F"));
+        p.Box(V(0.5f, 0.36f), V(0.38f, 0.09f), 0.03f, Color.Hex("#D9573E"));
+        p.Box(V(0.5f, 0.6f), V(0.06f, 0.3f), 0.0f, Color.Hex("#F2C14E"));
+        p.Ring(V(0.38f, 0.2f), 0.09f, 0.04f, Color.Hex("#F2C14E"));
+        p.Ring(V(0.62f, 0.2f), 0.09f, 0.04f, Color.Hex("#F2C14E"));
+    });
+
     /// <summary>The menu's loading ring: a gold arc, brightest at its head.</summary>
     public static Texture LoadingArc => Icon("loading-arc", p =>
     {

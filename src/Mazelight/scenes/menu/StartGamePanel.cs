@@ -48,6 +48,8 @@ public static class StartGamePanel
             panel.startButtons.Add(Card(content, levels[i], place).Owner);
         }
 
+        ScrollHints(window, list, panel.startButtons, listWidth);
+
         var close = UiFactory.Button("CloseButton", window, "", new Vector2(1, 0), new Vector2(240, 54), panel.CloseButton,
             new Vector2(-(listWidth - 240) / 2 - 12, 14));
         LocalizedText.On(close.Owner.Find("Label")!.GetComponent<Text>()!, "ui_close");
@@ -59,6 +61,28 @@ public static class StartGamePanel
 
         root.SetActive(false);
         return panel;
+    }
+
+    // Over the list's edges (it spans the window right of the hero column, 78 above the bottom and 72 below
+    // the top): the fades, and a bar at the right.
+    static void ScrollHints(SceneObject window, ScrollView list, List<SceneObject> cards, float listWidth)
+    {
+        const float top = 72, bottom = 78;
+        var listHeight = WindowSize.Y - top - bottom;
+        var centreX = HeroColumn + listWidth / 2 - WindowSize.X / 2;
+        var topFade = UiFactory.Node("TopFade", window, new Vector2(0.5f, 1), new Vector2(listWidth, LevelListScroll.FadeHeight), new Vector2(centreX, -top));
+        topFade.AddComponent(new Image { Picture = LevelListScroll.Fade(darkAtTop: true), CatchesTouches = false });
+        var bottomFade = UiFactory.Node("BottomFade", window, new Vector2(0.5f, 0), new Vector2(listWidth, LevelListScroll.FadeHeight), new Vector2(centreX, bottom));
+        bottomFade.AddComponent(new Image { Picture = LevelListScroll.Fade(darkAtTop: false), CatchesTouches = false });
+        var track = UiFactory.Node("ScrollTrack", window, new Vector2(1, 0.5f), new Vector2(6, listHeight - 16), new Vector2(-5, (bottom - top) / 2));
+        track.AddComponent(new Image { Color = Color.Hex("#0F121A", 0.9f), CornerRadius = 3, CatchesTouches = false });
+        var thumb = UiFactory.Node("ScrollThumb", track, new Vector2(0.5f, 1), new Vector2(6, 60));
+        thumb.AddComponent(new Image { Color = UiFactory.Gold.WithAlpha(0.8f), CornerRadius = 3, CatchesTouches = false });
+        var scroll = list.Owner.AddComponent(new LevelListScroll
+        {
+            List = list, Track = UiFactory.Rect(track), Thumb = UiFactory.Rect(thumb), TopFade = topFade, BottomFade = bottomFade,
+        });
+        scroll.Cards.AddRange(cards);
     }
 
     static void Hero(SceneObject window, StartGameManager panel)

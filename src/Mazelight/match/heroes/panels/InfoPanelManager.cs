@@ -13,6 +13,9 @@ public sealed class InfoPanelManager : Component
 {
     public const float BlockSeconds = 1f;
 
+    /// <summary>How long the close button of the panel that comes to the front waits, so a double press does not skip it.</summary>
+    public const float FrontBlockSeconds = 0.5f;
+
     /// <summary>Scene: the next page of a menu tutorial, or none.</summary>
     public SceneObject? nextInfoPanel;
 
@@ -24,13 +27,15 @@ public sealed class InfoPanelManager : Component
     Button? button;
     Routine? unblock;
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnable() => Block(BlockSeconds);
+
+    void Block(float seconds)
     {
         button ??= GetComponent<Button>();
         if (button == null) return;
         button.Interactable = false;
         StopRoutine(unblock);
-        unblock = Invoke(Unblock, BlockSeconds);
+        unblock = Invoke(Unblock, seconds);
     }
 
     void Unblock()
@@ -44,7 +49,11 @@ public sealed class InfoPanelManager : Component
         AudioManager.Instance?.PlayButtonClick();
         Owner.Parent?.SetActive(false);
         var sc = SceneController.Instance;
-        if (sc != null && !sc.AnyTutorialPanelShown()) sc.backgroundInfoPanel?.SetActive(false);
+        if (sc == null) return;
+        if (!sc.AnyTutorialPanelShown()) sc.backgroundInfoPanel?.SetActive(false);
+        // The next panel was open behind this one: it is read now, so its button waits a moment as a new one would.
+        else if (sc.FrontTutorialPanel()?.GetComponentInChildren<InfoPanelManager>() is { } next && next.button is not { Interactable: false })
+            next.Block(FrontBlockSeconds);
     }
 
     /// <summary>The menus' form: the next page, or closes the page group and shows the block panels.</summary>

@@ -53,7 +53,8 @@ public sealed class PausePanelManager : Component
         AudioManager.Instance?.PlayButtonClick();
         if (Analytics.IsSet)
             Analytics.LogEvent("MenuButtonPressed", (AnalyticsParameters.Level, GameController.Instance?.currentModeLevelID ?? 0));
-        if (Prefs.IsOpen && !Prefs.HasKey(CompleteTutorialKey)) Prefs.SetString(CompleteTutorialKey, "true");
+        // The way out must work on a full disk too.
+        if (Prefs.IsOpen && !Prefs.HasKey(CompleteTutorialKey)) Prefs.TrySetString(CompleteTutorialKey, "true");
         StartRoutine(OpenPlayLevel());
     }
 

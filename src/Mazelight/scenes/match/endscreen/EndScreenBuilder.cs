@@ -54,6 +54,9 @@ public static class EndScreenBuilder
         m.activityIndicator = board.activityIndicator;
         Buttons(panel, m);
         m.levelUpPanel = LevelUpPanel(background, m);
+        var fit = panel.AddComponent(new EndScreenFit { Leaderboard = m.leaderboardPanel });
+        fit.Results.AddRange([m.scoreText, m.leaderboardText, m.coinsRewardText, m.coinsRewardImage,
+            m.experienceRewardPanelOnWin, m.experienceRewardPanelOnLose]);
 
         panel.SetActive(false);
         if (EndScreenPreview.Requested is { } preview)

@@ -40,7 +40,7 @@ public sealed class EndScreenPreview : Component
         {
             sc.currentLevelID = id;
             if (GameController.Instance is { } game) game.currentModeLevelID = id;
-            Prefs.SetInt(GameController.CurrentLevelIdKey, id);
+            Prefs.TrySetInt(GameController.CurrentLevelIdKey, id);
         }
         if (score is { } s) sc.totalScore = s;
         foreach (var tutorial in sc.TutorialPanels()) tutorial?.SetActive(false);

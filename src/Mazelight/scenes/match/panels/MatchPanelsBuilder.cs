@@ -18,6 +18,8 @@ namespace Mazelight.Scenes.Match.Panels;
 public static class MatchPanelsBuilder
 {
     public const int PauseButtonSortOrder = 15;
+    public static readonly Vector2 PauseButtonSize = new(54, 54);
+    public static readonly Vector2 PauseButtonOffset = new(-16, -12);
     public const int AnotherLifeSortOrder = 25;
     public const int PauseSortOrder = 50;
 
@@ -33,9 +35,10 @@ public static class MatchPanelsBuilder
 
         var pause = PausePanel(UiFactory.ScreenCanvas("PauseCanvas", PauseSortOrder));
         var buttonCanvas = UiFactory.ScreenCanvas("PauseButtonCanvas", PauseButtonSortOrder);
-        UiFactory.Button("PauseButton", buttonCanvas, "II", new Vector2(1, 1), new Vector2(56, 56), pause.PauseButton,
-            new Vector2(-44, -40));
+        // In the top row, as high as the step counter and the status line and as far from the edge as the counter.
+        UiFactory.Button("PauseButton", buttonCanvas, "II", new Vector2(1, 1), PauseButtonSize, pause.PauseButton, PauseButtonOffset);
         buttonCanvas.AddComponent(new PauseKey { pausePanel = pause });
+        sc.EndScreenPanel?.GetComponent<EndScreen.EndScreenFit>()?.Covered.Add(buttonCanvas);
 
         sc.AnotherLifePanel ??= AnotherLifeOffer(UiFactory.ScreenCanvas("AnotherLifeCanvas", AnotherLifeSortOrder));
 
@@ -52,7 +55,18 @@ public static class MatchPanelsBuilder
         // A measured run places the camera itself; otherwise the match camera takes over from the stand-in.
         if (MatchView.WholeBoard || MatchView.CameraHeight != null) return;
         if (cameraObject.GetComponent<BoardCamera>() is { } standIn) Component.Destroy(standIn);
-        cameraObject.AddComponent<CameraZoomAndScroll>();
+        // Tilted lower than the construction values (80° looks down on the heroes' heads, and near the bottom
+        // of the screen even a little behind them): heroes show their side, and a board of up to 8 × 8 fits
+        // whole on a 16:9 screen, 6 × 6 across nearly all of its width.
+        cameraObject.AddComponent(new CameraZoomAndScroll
+        {
+            frameWholeBoard = true,
+            boardEdgeHeight = BoardModels.WallHeight,
+            // The near row's middles stay above the end-turn button in the bottom-right corner.
+            bottomPixels = 64f,
+            minAngle = 50f,
+            maxAngle = 60f,
+        });
     }
 
     static PausePanelManager PausePanel(SceneObject canvas)

@@ -88,6 +88,7 @@ public static class MatchInterface
         sc.dialogPanel = DialogPanel.Build(panels);
         TutorialPanels(tutorials, sc);
         sc.EndScreenPanel = EndScreen.EndScreenBuilder.Build(end);
+        sc.EndScreenPanel.GetComponent<EndScreen.EndScreenFit>()?.Covered.Add(hud);
 
         var keys = new SceneObject("MatchKeyboard").AddComponent<MatchKeyboard>();
         if (sc.backgroundInfoPanel != null) keys.blockers.Add(sc.backgroundInfoPanel);
@@ -307,8 +308,8 @@ public static class MatchInterface
 
     static void GhostPortrait(SceneObject hud, SceneController sc)
     {
-        // Below the pause button of the top-right corner.
-        var frame = UiFactory.Node("GhostFrame", hud, new Vector2(1, 1), new Vector2(100, 100), new Vector2(-24, -108));
+        // Below the pause button of the top-right corner, level with the hero's portrait.
+        var frame = UiFactory.Node("GhostFrame", hud, new Vector2(1, 1), new Vector2(100, 100), new Vector2(-16, PanelTop));
         var glow = UiFactory.Node("GhostTurnGlow", frame, new Vector2(0.5f, 0.5f), new Vector2(100, 100));
         glow.AddComponent(new Image { Color = Color.Hex("#BFE8FF", 0.8f), CornerRadius = 50, CatchesTouches = false });
         glow.AddComponent<Pulse>();

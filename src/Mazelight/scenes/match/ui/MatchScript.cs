@@ -14,7 +14,8 @@ namespace Mazelight.Scenes.Match.Ui;
 /// "pause" opens the pause panel and "options" the options over it;
 /// "wait S" waits S seconds; "place X Z KIND" lays a trap or item (pikes, web, poison, portal, potion,
 /// torch, antidote, scroll) on cell [Z, X] with its walls opened, "give KIND" hands the active hero
-/// an item and "look X Z H" holds the camera at height H over cell [Z, X], for looking at the traps.
+/// an item, "carry" hands it the treasure, "ghost X Z" wakes the ghost on cell [Z, X] and "look X Z H" holds
+/// the camera at height H over cell [Z, X], for looking at the traps.
 /// Between commands it waits a little, as a player would.
 /// </summary>
 public sealed class MatchScript : Component
@@ -39,6 +40,8 @@ public sealed class MatchScript : Component
                 "key" => parts.Length == 2 && parts[1] is "up" or "down" or "left" or "right",
                 "wait" => parts.Length == 2 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var w) && w >= 0,
                 "end" or "ok" or "info" or "pause" or "options" => parts.Length == 1,
+                "end" or "ok" or "info" or "carry" => parts.Length == 1,
+                "ghost" => parts.Length == 3 && int.TryParse(parts[1], out _) && int.TryParse(parts[2], out _),
                 "place" => parts.Length == 4 && int.TryParse(parts[1], out _) && int.TryParse(parts[2], out _) && ContentPlacement.IsKind(parts[3]),
                 "give" => parts.Length == 2 && ContentPlacement.Kinds.AsSpan(4).Contains(parts[1]),
                 "look" => parts.Length == 4 && int.TryParse(parts[1], out _) && int.TryParse(parts[2], out _) &&
@@ -47,7 +50,7 @@ public sealed class MatchScript : Component
             };
             if (!ok)
                 throw new ArgumentException(
-                    $"{Option}: \"{raw}\" is not a command; use \"tap X Z\", \"key up|down|left|right\", \"end\", \"info\", \"ok\", \"wait S\", \"place X Z KIND\", \"give KIND\" or \"look X Z H\".");
+                    $"{Option}: \"{raw}\" is not a command; use \"tap X Z\", \"key up|down|left|right\", \"end\", \"info\", \"ok\", \"wait S\", \"place X Z KIND\", \"give KIND\", \"carry\", \"ghost X Z\" or \"look X Z H\".");
             s.commands.Add(parts);
         }
         return s;
@@ -103,6 +106,12 @@ public sealed class MatchScript : Component
                     break;
                 case "give":
                     ContentPlacement.Give(c[1]);
+                    break;
+                case "carry":
+                    ContentPlacement.Carry();
+                    break;
+                case "ghost":
+                    ContentPlacement.Ghost(int.Parse(c[1], CultureInfo.InvariantCulture), int.Parse(c[2], CultureInfo.InvariantCulture));
                     break;
                 case "look":
                     ContentPlacement.Look(World, int.Parse(c[1], CultureInfo.InvariantCulture), int.Parse(c[2], CultureInfo.InvariantCulture),
