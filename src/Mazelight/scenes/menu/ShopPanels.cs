@@ -228,9 +228,9 @@ public static class ShopPanels
     {
         var b = UiFactory.Button("BuyWithGoldButton", card, "", anchor ?? new Vector2(0.5f, 0.5f), size, onClick, offset, Color.Hex("#6B5220"));
         var label = b.Owner.Find("Label")!;
-        UiFactory.Rect(label).Place(new Vector2(0.5f, 0.5f), size - new Vector2(56, 8), new Vector2(18, 0));
+        UiFactory.Rect(label).Place(new Vector2(0.5f, 0.5f), size - new Vector2(42, 8), new Vector2(15, 0));
         label.GetComponent<Text>()!.Wrap = false;
-        Picture(b.Owner, "Coin", EndScreenPictures.Coin, new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(10, 0));
+        Picture(b.Owner, "Coin", EndScreenPictures.Coin, new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(6, 0));
         item.buyWithGoldButton = b.Owner;
         return b;
     }
@@ -238,9 +238,12 @@ public static class ShopPanels
     static SceneObject OwnedMark(SceneObject card, Vector2 anchor, Vector2 offset)
     {
         var mark = UiFactory.Node("OwnedMark", card, anchor, new Vector2(ShopPictures.CardWidth - 24, 52), offset);
-        Picture(mark, "Tick", MenuPictures.CheckMark, new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(30, 0));
-        LocalizedText.On(UiFactory.Label("Text", mark, "", new Vector2(0.5f, 0.5f), new Vector2(ShopPictures.CardWidth - 80, 44), UiFactory.BodySize,
-            color: OwnedColor, offset: new Vector2(18, 0)), "ui_shop_owned");
+        // The tick on the left, the word in the room beside it, shrunk rather than run over.
+        Picture(mark, "Tick", MenuPictures.CheckMark, new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(22, 0));
+        var text = UiFactory.Label("Text", mark, "", new Vector2(0.5f, 0.5f), new Vector2(ShopPictures.CardWidth - 24 - 74, 44), UiFactory.BodySize,
+            color: OwnedColor, offset: new Vector2(33, 0));
+        text.Wrap = false;
+        LocalizedText.On(text, "ui_shop_owned");
         mark.SetActive(false);
         return mark;
     }
