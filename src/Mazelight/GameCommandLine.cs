@@ -5,6 +5,7 @@ using Mazelight.Core;
 using Mazelight.Platform;
 using Mazelight.Platform.Localization;
 using Mazelight.Presentation.Localization;
+using Mazelight.Scenes;
 using Mazelight.Scenes.Match;
 using Mazelight.Scenes.Match.EndScreen;
 using Mazelight.Scenes.Match.Ui;
@@ -22,6 +23,7 @@ public sealed record GameArguments(
     string? Scene,
     bool Options,
     bool Levels,
+    string? Shop,
     string? Language,
     string? ExportSounds);
 
@@ -74,6 +76,8 @@ public static class GameCommandLine
         "a scene name, as in --scene MainMenu", t => t);
     static readonly Option<bool> options = Flag("--options", "Open the main menu's options panel");
     static readonly Option<bool> levels = Flag("--levels", "Open the main menu's level list");
+    static readonly Option<string?> shop = Valued<string?>("--shop", "TAB", "Open the shop on a tab, or the heroes panel",
+        "one of: " + string.Join(", ", MainMenuScene.ShopTabs), t => Array.IndexOf(MainMenuScene.ShopTabs, t) >= 0 ? t : null);
     static readonly Option<string?> language = Valued<string?>("--language", "NAME",
         "Switch the text language (kept as if chosen)",
         "one of: " + string.Join(", ", TextTable.ServiceLanguages), t => Languages.IndexOf(t) >= 0 ? t : null);
@@ -97,7 +101,7 @@ public static class GameCommandLine
         var command = new RootCommand("Mazelight, a turn-based 3D maze game.")
         {
             dev, data, match, level, boardSize, cameraHeight, boardPreview, benchFps, matchScript, endScreen, endLevel, endScore,
-            scene, options, levels, language, screenshot, frames, size, exportSounds,
+            scene, options, levels, shop, language, screenshot, frames, size, exportSounds,
         };
         command.Validators.Add(r =>
         {
@@ -147,6 +151,7 @@ public static class GameCommandLine
             result.GetValue(scene),
             result.GetValue(options),
             result.GetValue(levels),
+            result.GetValue(shop),
             result.GetValue(language),
             result.GetValue(exportSounds));
     }

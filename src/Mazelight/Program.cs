@@ -62,7 +62,7 @@ public static class Program
         // Refused before the data folder is touched.
         var world = new World();
         GameScenes.Register(world);
-        if (a.Options || a.Levels) firstScene ??= SceneNames.MainMenu;
+        if (a.Options || a.Levels || a.Shop != null) firstScene ??= SceneNames.MainMenu;
         firstScene ??= SceneNames.Loader;
         if (!world.HasScene(firstScene))
             throw new ArgumentException($"--scene \"{firstScene}\" is not a scene of the game.");
@@ -70,6 +70,8 @@ public static class Program
             throw new ArgumentException("--options opens the main menu's options panel: use it with --scene MainMenu.");
         if (a.Levels && firstScene != SceneNames.MainMenu)
             throw new ArgumentException("--levels opens the main menu's level list: use it with --scene MainMenu.");
+        if (a.Shop != null && firstScene != SceneNames.MainMenu)
+            throw new ArgumentException("--shop opens the main menu's shop: use it with --scene MainMenu.");
         using var platform = PlatformServices.Start(a.Launch);
         TextService.Instance = new TextService(TextKeys.Load(TextTable.DefaultPath));
         GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
@@ -77,6 +79,12 @@ public static class Program
         if (a.Levels) world.Post(() =>
         {
             if (!MainMenuScene.OpenLevelList(world)) Log.Warning("No level list in this scene.");
+        });
+        // Once the menu has started (and set up its tutorial), as a press would find it.
+        if (a.Shop is { } tab) world.Post(() =>
+        {
+            if (Menus.MenuManager.Instance is not { } menu) Log.Warning("No shop in this scene.");
+            else menu.Invoke(() => MainMenuScene.OpenShop(world, tab), 0f);
         });
         // Started past the loader, the run still needs what the loader makes.
         if (firstScene != SceneNames.Loader) RunObjects.Build(world);

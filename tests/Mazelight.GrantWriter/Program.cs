@@ -12,6 +12,8 @@
 //   Prints the recorded state of the folder ("s - ...").
 // The same three with "daily-" in front (daily-run, daily-states, daily-state) play daily bonus checks
 // instead, one calendar day after another through the daily bonus's own code: result N is day N.
+// The same three with "buy-run", "buy-states" and "buy-state" play gold purchases instead (heroes from both
+// panels, energy packs and bonuses, through the purchase code of the shop) and report "b N ." for each.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -21,7 +23,7 @@ using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Store;
 
-static string Usage() => "usage: Mazelight.GrantWriter [daily-]run <folder> | [daily-]states <folder> <count> | [daily-]state <folder>";
+static string Usage() => "usage: Mazelight.GrantWriter [daily-|buy-]run <folder> | [daily-|buy-]states <folder> <count> | [daily-|buy-]state <folder>";
 
 if (args.Length < 2)
 {
@@ -66,6 +68,32 @@ switch (mode)
     }
     case "state":
         Console.Out.WriteLine("s - " + state(store) + " .");
+        return 0;
+    case "buy-run":
+    {
+        var shop = Purchases.Open();
+        Console.Out.WriteLine("r .");
+        var clock = Stopwatch.StartNew();
+        for (var n = 1; clock.Elapsed < TimeSpan.FromSeconds(30); n++)
+        {
+            Purchases.Buy(shop, n);
+            Console.Out.WriteLine("b " + n.ToString(CultureInfo.InvariantCulture) + " .");
+        }
+        return 0;
+    }
+    case "buy-states" when args.Length == 3 && int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var count):
+    {
+        var shop = Purchases.Open();
+        Console.Out.WriteLine("s 0 " + Purchases.State(store) + " .");
+        for (var n = 1; n <= count; n++)
+        {
+            Purchases.Buy(shop, n);
+            Console.Out.WriteLine("s " + n.ToString(CultureInfo.InvariantCulture) + " " + Purchases.State(store) + " .");
+        }
+        return 0;
+    }
+    case "buy-state":
+        Console.Out.WriteLine("s - " + Purchases.State(store) + " .");
         return 0;
     default:
         Console.Error.WriteLine(Usage());
@@ -150,6 +178,65 @@ static class Results
             Add(EndScreenRewards.SecondStarBonusKey(level), false);
             Add(EndScreenRewards.ThirdStarBonusKey(level), false);
             Add(EndScreenRewards.BestScoreKey(level), false);
+        }
+        return text.ToString();
+    }
+}
+
+static class Purchases
+{
+    public const int StartCoins = 100_000;
+
+    // Products and the panel they are bought from: the first hero at half price, heroes at full price from
+    // both panels, every energy pack, bonuses again and again, and products already owned (refused).
+    static readonly (string Product, bool HeroesPanel)[] Cycle =
+    {
+        (PurchasingManager.IapId_Hero_Mage, true), (PurchasingManager.IapId_Bonus_2, false), (PurchasingManager.IapId_Energy_5, false),
+        (PurchasingManager.IapId_Hero_Ranger, false), (PurchasingManager.IapId_Bonus_1, false), (PurchasingManager.IapId_Hero_Knight, true),
+        (PurchasingManager.IapId_Energy_10, false), (PurchasingManager.IapId_Bonus_3, false), (PurchasingManager.IapId_Hero_Mage, true),
+        (PurchasingManager.IapId_Energy_25, false), (PurchasingManager.IapId_Hero_Barbarian, false), (PurchasingManager.IapId_Bonus_4, false),
+        (PurchasingManager.IapId_Hero_Thief, true), (PurchasingManager.IapId_Energy_50, false),
+    };
+
+    /// <summary>The game-wide object and the catalogue in a world of their own, with coins for every purchase.</summary>
+    public static PurchasingManager Open()
+    {
+        _ = new World();
+        GameController.Create(GameSettingsFile.Load(GameSettingsFile.DefaultPath));
+        var shop = new SceneObject("PurchasingManager").AddComponent<PurchasingManager>();
+        shop.BuildCatalogue();
+        if (!Prefs.HasKey(GameController.CoinsCountKey)) GameController.Instance!.CoinsCount = StartCoins;
+        return shop;
+    }
+
+    /// <summary>Purchase n (from 1): the cycle once, then bonuses round and round.</summary>
+    public static void Buy(PurchasingManager shop, int n)
+    {
+        var (product, heroesPanel) = n <= Cycle.Length ? Cycle[n - 1] : ("IAP_Bonus_" + ((n % 4) + 1).ToString(CultureInfo.InvariantCulture), false);
+        shop.BuyItemWithGold(product, heroesPanel);
+    }
+
+    /// <summary>Every key a purchase writes, as "key=value" joined by ";", "-" for an absent key.</summary>
+    public static string State(IKeyValueStore store)
+    {
+        var text = new StringBuilder();
+        void Add(string key, bool isText)
+        {
+            if (text.Length > 0) text.Append(';');
+            text.Append(key).Append('=');
+            if (!store.HasKey(key)) text.Append('-');
+            else text.Append(isText ? store.GetString(key) : store.GetInt(key).ToString(CultureInfo.InvariantCulture));
+        }
+        Add(GameController.CoinsCountKey, true);
+        Add(GameController.EnergyChargeKey, true);
+        foreach (var bonus in new[] { GameController.Bonus1Key, GameController.Bonus2Key, GameController.Bonus3Key, GameController.Bonus4Key })
+            Add(bonus, true);
+        Add(PurchasingManager.FirstHeroDiscountKey, false);
+        foreach (var hero in PurchasingManager.HeroFeatureIds) Add(hero, false);
+        foreach (var product in PurchasingManager.ProductIds)
+        {
+            text.Append(';').Append(product).Append(".Owned=");
+            text.Append(IAPProduct.OwnedOf(store.GetString(product)) is true ? "1" : "0");
         }
         return text.ToString();
     }

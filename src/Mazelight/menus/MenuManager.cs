@@ -4,6 +4,7 @@ using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Menus.Energy;
 using Mazelight.Menus.Notifications;
+using Mazelight.Menus.Shop;
 using Mazelight.Platform;
 using Mazelight.Presentation.Audio;
 using Mazelight.Presentation.Localization;
@@ -112,6 +113,10 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
 
     protected internal override void OnDestroy()
     {
+        // The text service outlives the menu: its shop cards and panels stop listening with it.
+        foreach (var card in shopItems) card.GetComponent<ShopItem>()?.Unsubscribe();
+        shopPanel?.GetComponent<ShopPanelManager>()?.Unsubscribe();
+        heroesPanel?.GetComponent<ShopPanelManager>()?.Unsubscribe();
         if (instance != this) return;
         instance = null;
         if (ADsManager.Menu == this) ADsManager.Menu = null;
@@ -486,14 +491,14 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
     public void HeroesButton()
     {
         AudioManager.Instance?.PlayButtonClick();
-        heroesPanel?.SetActive(true);
+        Open(heroesPanel);
         Send("OpenHeroes");
     }
 
     public void ShopButton()
     {
         AudioManager.Instance?.PlayButtonClick();
-        shopPanel?.SetActive(true);
+        Open(shopPanel);
         Send("OpenShop");
         if (Prefs.GetInt(SecondTutorialKey, 0) != 1) return;
         shopMask?.SetActive(false);
@@ -501,6 +506,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         Point(shopButton, false);
         Prefs.SetInt(SecondTutorialKey, 2);
         shop2InfoPanel?.SetActive(true);
+        shopPanel?.GetComponent<ShopPanelManager>()?.ShowFreePotion();
         SetShown(true, optionsButton, startGameButton, heroesButton, rateButton);
         if (TAGsManager.Instance is { } tags && !tags.ShouldShowRateButton) rateButton?.SetActive(false);
     }
@@ -546,7 +552,24 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
     {
         Send("OpenShopFromSuggestRewardDialog");
         suggestRewardPanel?.SetActive(false);
-        shopPanel?.SetActive(true);
+        Open(shopPanel);
+        if (shopPanel?.GetComponent<ShopPanelManager>() is not { } shop) return;
+        if (currentRewardType == "energy")
+        {
+            shop.returnToStartGamePanel = true;
+            shop.SelectTab(shop.energyPanel);
+        }
+        else
+        {
+            shop.SelectTab(shop.coinsPanel);
+        }
+    }
+
+    // The shop and heroes panels refresh their cards as they open.
+    static void Open(SceneObject? panel)
+    {
+        if (panel?.GetComponent<ShopPanelManager>() is { } shop) shop.OpenShopDialog();
+        else panel?.SetActive(true);
     }
 
     public void WatchRewardVideo()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mazelight.Engine;
 using Mazelight.Match.Heroes.Panels;
 using Mazelight.Menus;
+using Mazelight.Menus.Shop;
 using Mazelight.Presentation;
 using Mazelight.Presentation.Audio;
 using Mazelight.Presentation.Localization;
@@ -42,8 +43,20 @@ public static class MainMenuScene
 
         MenuPanels.Build(canvas, menu);
         // The hero and shop windows come back to the start panel when it sent the player there.
-        startGame.openHeroToBuy = _ => MenuPanels.OpenReturning(menu.heroesPanel, startGame.Owner);
-        startGame.openShopTab = _ => MenuPanels.OpenReturning(menu.shopPanel, startGame.Owner);
+        var heroes = menu.heroesPanel!.GetComponent<ShopPanelManager>()!;
+        var shop = menu.shopPanel!.GetComponent<ShopPanelManager>()!;
+        startGame.openHeroToBuy = hero =>
+        {
+            heroes.OpenShopDialog();
+            heroes.returnToStartGamePanel = true;
+            heroes.ChooseHeroToBuy(hero);
+        };
+        startGame.openShopTab = tab =>
+        {
+            shop.OpenShopDialog();
+            shop.returnToStartGamePanel = true;
+            shop.SelectTab(shop.TabNamed(tab));
+        };
         MenuTutorial.Build(canvas, menu, options);
         menu.dailyBonusPanel = DailyBonusPanel.Build(canvas).Owner;
 
@@ -137,6 +150,31 @@ public static class MainMenuScene
 
     /// <summary>Opens the options panel of the current main menu, as its button does; false when there is none.</summary>
     public static bool OpenOptions(World world) => OpenPanelOf<OptionsManager>(world);
+
+    /// <summary>What --shop opens: a tab of the shop, or the heroes panel.</summary>
+    public static readonly string[] ShopTabs = ["heroes", "bonuses", "energy", "coins", "heroes-panel"];
+
+    /// <summary>Opens the shop of the current main menu on a tab (<see cref="ShopTabs"/>), or its heroes panel, as their buttons do; false when there is none.</summary>
+    public static bool OpenShop(World world, string tab)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (MenuManager.Instance is not { } menu) return false;
+        var panel = (tab == "heroes-panel" ? menu.heroesPanel : menu.shopPanel)?.GetComponent<ShopPanelManager>();
+        if (panel == null) return false;
+        if (tab == "heroes-panel") menu.HeroesButton();
+        else menu.ShopButton();
+        var content = tab switch
+        {
+            "heroes" => panel.otherPanel,
+            "bonuses" => panel.bonusPanel,
+            "energy" => panel.energyPanel,
+            "coins" => panel.coinsPanel,
+            _ => null,
+        };
+        // The shop tutorial's gift keeps its own tab.
+        if (content != null && panel.freePotion is not { ActiveSelf: true }) panel.SelectTab(content);
+        return true;
+    }
 
     static bool OpenPanelOf<T>(World world) where T : Component
     {

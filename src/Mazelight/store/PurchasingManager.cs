@@ -1,11 +1,36 @@
 using System.Globalization;
 using Mazelight.Core;
 using Mazelight.Engine;
+using Mazelight.Platform;
 
 namespace Mazelight.Store;
 
 /// <summary>What a feature tag just changed, for the views that show it (the menu refreshes its counters and cards).</summary>
 public readonly record struct FeatureChange(string Id, string Value, int Amount);
+
+/// <summary>How a gold purchase ended.</summary>
+public enum GoldPurchaseOutcome
+{
+    Bought,
+
+    /// <summary>Fewer coins than the price: nothing taken, nothing stored.</summary>
+    TooFewCoins,
+
+    /// <summary>A hero or pack the player already has: refused, nothing taken.</summary>
+    AlreadyOwned,
+
+    /// <summary>Not a product of the catalogue.</summary>
+    UnknownProduct,
+
+    /// <summary>The store refused the writes: nothing taken, nothing granted.</summary>
+    NotStored,
+}
+
+/// <summary>A gold purchase's outcome and the price it charged or would have charged.</summary>
+public readonly record struct GoldPurchase(GoldPurchaseOutcome Outcome, string ProductId, int Price)
+{
+    public bool Bought => Outcome == GoldPurchaseOutcome.Bought;
+}
 
 /// <summary>
 /// The product catalogue and the feature tags that say what each product grants. Hero unlocks are
@@ -37,6 +62,9 @@ public sealed class PurchasingManager : Component
     public const string FeatureId_Bonus = "Bonus";
     public const string FeatureId_Energy = "Energy";
 
+    /// <summary>Stored once the first hero was bought at half price on the heroes panel.</summary>
+    public const string FirstHeroDiscountKey = "firstHeroDiscount";
+
     /// <summary>The uses of a start bonus one bonus product grants.</summary>
     public const int BonusUsesPerProduct = 5;
 
@@ -56,6 +84,10 @@ public sealed class PurchasingManager : Component
 
     readonly List<IAPProduct> configured = new();
     IReadOnlyList<CatalogueEntry> catalogue = [];
+
+    // While a purchase's batch is open, what the tags changed waits here: views hear of it only once it is stored.
+    List<FeatureChange>? heldChanges;
+    bool heldFlags;
 
     /// <summary>The catalogue file's products; the shipped file unless a test gives another.</summary>
     public IReadOnlyList<CatalogueEntry>? catalogueEntries;
@@ -183,7 +215,7 @@ public sealed class PurchasingManager : Component
         if (Array.IndexOf(HeroFeatureIds, id) >= 0)
         {
             SetFeature(id, true);
-            FeatureEnabled?.Invoke(new FeatureChange(id, value, 0));
+            Raise(new FeatureChange(id, value, 0));
         }
         else if (id == FeatureId_Bonus)
         {
@@ -197,7 +229,7 @@ public sealed class PurchasingManager : Component
                     default: game.Bonus1Count = BonusUsesPerProduct; break;
                 }
             }
-            FeatureEnabled?.Invoke(new FeatureChange(id, value, BonusUsesPerProduct));
+            Raise(new FeatureChange(id, value, BonusUsesPerProduct));
         }
         else if (id == FeatureId_Energy)
         {
@@ -207,7 +239,7 @@ public sealed class PurchasingManager : Component
                 return;
             }
             if (game != null) game.EnergyCharge = n;
-            FeatureEnabled?.Invoke(new FeatureChange(id, value, n));
+            Raise(new FeatureChange(id, value, n));
         }
         else
         {
@@ -222,7 +254,112 @@ public sealed class PurchasingManager : Component
             Prefs.SetInt(feature, value ? 1 : 0);
             Prefs.Save();
         }
-        FlagsChanged?.Invoke();
+        if (heldChanges != null) heldFlags = true;
+        else FlagsChanged?.Invoke();
+    }
+
+    void Raise(FeatureChange change)
+    {
+        if (heldChanges != null) heldChanges.Add(change);
+        else FeatureEnabled?.Invoke(change);
+    }
+
+    // ---- purchases with gold ----
+
+    /// <summary>Bonus products can be bought again and again; every other product is bought once.</summary>
+    public static bool IsBonusProduct(string productId) =>
+        productId is IapId_Bonus_1 or IapId_Bonus_2 or IapId_Bonus_3 or IapId_Bonus_4;
+
+    /// <summary>
+    /// What a product costs in gold, for the card that shows it and the purchase that charges it alike:
+    /// half price, rounded down, on the heroes panel until the first hero has been bought there.
+    /// </summary>
+    public static int GoldPrice(IAPProduct product, bool onHeroesPanel)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        return onHeroesPanel && !Prefs.HasKey(FirstHeroDiscountKey) ? product.PriceInGold / 2 : product.PriceInGold;
+    }
+
+    /// <summary>The player has the product: marked owned, or a hero unlocked by any means (the daily bonus too).</summary>
+    public static bool IsOwned(IAPProduct product)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        if (IsBonusProduct(product.ProductId)) return false;
+        return product.Owned || (GetFeatureIDByProductID(product.ProductId) is { } hero && GetFeature(hero));
+    }
+
+    /// <summary>
+    /// Buys a product with coins. The coins, the owned mark and the stored record, what the product grants
+    /// and the first-hero discount land in one store batch, so a crash leaves the purchase whole or undone.
+    /// The views hear of the grants after the batch; the caller shows the outcome (the coin offer when short).
+    /// </summary>
+    /// <param name="onHeroesPanel">Bought from the heroes panel, where the first hero is at half price.</param>
+    public GoldPurchase BuyItemWithGold(string productId, bool onHeroesPanel)
+    {
+        var product = productById(productId ?? "");
+        if (product == null)
+        {
+            Log.Debug("ERROR: unknown productId: " + productId);
+            return new GoldPurchase(GoldPurchaseOutcome.UnknownProduct, productId ?? "", 0);
+        }
+        var game = GameController.Instance;
+        GoldPurchase result = default;
+        var held = new List<FeatureChange>();
+        heldChanges = held;
+        heldFlags = false;
+        try
+        {
+            Prefs.Batch(store =>
+            {
+                var price = GoldPrice(product, onHeroesPanel);
+                if (IsOwned(product))
+                {
+                    result = new GoldPurchase(GoldPurchaseOutcome.AlreadyOwned, product.ProductId, price);
+                    return;
+                }
+                if ((game?.CoinsCount ?? 0) < price)
+                {
+                    result = new GoldPurchase(GoldPurchaseOutcome.TooFewCoins, product.ProductId, price);
+                    return;
+                }
+                Log.Debug("Purchasing product with gold: " + product.ProductId);
+                game!.CoinsCount = -price;
+                var owned = !IsBonusProduct(product.ProductId);
+                store.SetString(product.ProductId, Copy(product, owned || product.Owned).ToJson());
+                EnableFeaturesForIapItem(product.ProductId);
+                if (onHeroesPanel && !store.HasKey(FirstHeroDiscountKey)) store.SetInt(FirstHeroDiscountKey, 1);
+                result = new GoldPurchase(GoldPurchaseOutcome.Bought, product.ProductId, price);
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.Data.Common.DbException)
+        {
+            Log.Warning($"The purchase of \"{product.ProductId}\" could not be stored ({e.Message}); nothing was taken.");
+            return new GoldPurchase(GoldPurchaseOutcome.NotStored, product.ProductId, 0);
+        }
+        finally
+        {
+            heldChanges = null;
+        }
+
+        switch (result.Outcome)
+        {
+            case GoldPurchaseOutcome.AlreadyOwned:
+                Log.Debug("Already owned: " + product.ProductId);
+                return result;
+            case GoldPurchaseOutcome.TooFewCoins:
+                Log.Debug("Not enought gold");
+                return result;
+        }
+        // Stored: the record in memory follows, then the views hear what changed.
+        if (!IsBonusProduct(product.ProductId)) product.Owned = true;
+        if (heldFlags) FlagsChanged?.Invoke();
+        foreach (var change in held) FeatureEnabled?.Invoke(change);
+        if (Analytics.IsSet)
+        {
+            Analytics.LogEvent("Purchased", ("Item", product.ProductId));
+            Analytics.LogEvent("Purchased", ("Item", product.ProductId), ("BuyWithGold", "yes"));
+        }
+        return result;
     }
 
     public static bool GetFeature(string feature) => Prefs.GetInt(feature, 0) != 0;

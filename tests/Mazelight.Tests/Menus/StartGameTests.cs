@@ -105,7 +105,7 @@ public sealed class StartGameTests : IDisposable
         panel.UseBonus(4);
         Assert.False(panel.useBonus4);
         Assert.True(rig.Shown("ShopPanel"));
-        rig.World.Find("ShopPanel")!.SetActive(false);
+        rig.World.Find("ShopPanel")!.GetComponent<Mazelight.Menus.Shop.ShopPanelManager>()!.ButtonClosePressed();
         Assert.True(rig.Shown("StartGamePanel"));
 
         panel.UseBonus(2);

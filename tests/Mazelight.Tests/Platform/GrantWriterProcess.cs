@@ -35,10 +35,11 @@ static class GrantWriterProcess
         return lines;
     }
 
-    /// <summary>Starts <paramref name="mode"/> ("run" or "daily-run") and kills it some milliseconds after its store is open.</summary>
-    /// <returns>The last result reported as landed (0 for none).</returns>
+    /// <summary>Starts <paramref name="mode"/> ("run", "daily-run" or "buy-run") and kills it some milliseconds after its store is open.</summary>
+    /// <returns>The last step reported as landed (0 for none): a result, a day, or with "buy-run" a purchase.</returns>
     public static int RunAndKill(string writer, string mode, string folder, int killAfterMs)
     {
+        var step = mode == "buy-run" ? "b" : "g";
         using var process = Start(writer, mode, folder);
         var errors = process.StandardError.ReadToEndAsync();
         var reported = 0;
@@ -48,7 +49,7 @@ static class GrantWriterProcess
         {
             // A line cut short by the kill lacks the closing " ." and claims nothing.
             var parts = line.Split(' ');
-            if (parts.Length == 3 && parts[0] == "g" && parts[2] == "." && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var n))
+            if (parts.Length == 3 && parts[0] == step && parts[2] == "." && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var n))
                 reported = n;
             if (killer == null && line == "r .")
             {

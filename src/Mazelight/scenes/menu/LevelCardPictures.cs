@@ -51,7 +51,7 @@ public static class LevelCardPictures
         Rounded("band-gold", BandWidth, BandHeight, 14, Color.Hex("#4A3410"), Color.Hex("#33240B"), Color.Hex("#F2C14E")));
 
     /// <summary>A rounded panel shaded from top to bottom, with a two-pixel edge and a faint inner highlight.</summary>
-    static Texture Rounded(string name, int width, int height, float corner, Color top, Color bottom, Color edge)
+    public static Texture Rounded(string name, int width, int height, float corner, Color top, Color bottom, Color edge)
     {
         var t = new Texture(name, width, height);
         var half = new Vector2(width / 2f, height / 2f);
