@@ -96,9 +96,10 @@ public static class Program
         if (firstScene != SceneNames.Loader) RunObjects.Build(world);
         if (openOptions || language != null) world.Post(() => OpenOptions(world, openOptions, language));
         match?.Apply();
-        var host = new DesktopHost(world, new DesktopOptions(screenshot, frames));
+        var benchFps = args.Contains("--bench-fps");
+        var host = new DesktopHost(world, new DesktopOptions(screenshot, frames, BenchFps: benchFps));
         var code = host.Run(firstScene);
-        if (match is { BenchFps: true })
+        if (benchFps)
             Log.Debug($"Average frames per second: {host.AverageFps:F1} (after the first {DesktopHost.WarmUpFrames} frames: {host.SteadyFps:F1})");
         return code;
     }

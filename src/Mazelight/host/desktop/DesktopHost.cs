@@ -5,7 +5,8 @@ using EngineFont = Mazelight.Engine.Font;
 
 namespace Mazelight.Host.Desktop;
 
-public sealed record DesktopOptions(string? ScreenshotPath, int ScreenshotFrames, int Width = 1280, int Height = 720);
+/// <param name="BenchFps">A measured run: uncapped, stepped like a screenshot run, ends after <paramref name="ScreenshotFrames"/> frames.</param>
+public sealed record DesktopOptions(string? ScreenshotPath, int ScreenshotFrames, int Width = 1280, int Height = 720, bool BenchFps = false);
 
 /// <summary>
 /// The window: reads input, runs the world's frame, draws the 3D scene through the main camera and then
@@ -48,13 +49,17 @@ public sealed class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var screenshot = options.ScreenshotPath != null;
-        var (w, h, x, y, fullscreen) = screenshot ? (options.Width, options.Height, null, null, false) : WindowMemory.Load();
+        var bench = options.BenchFps;
+        // Tool runs (a picture, a measurement) see the same window and step time exactly, whatever the machine's speed.
+        var fixedRun = screenshot || bench;
+        var (w, h, x, y, fullscreen) = fixedRun ? (options.Width, options.Height, null, null, false) : WindowMemory.Load();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(w, h, "Mazelight");
         Raylib.SetExitKey(KeyboardKey.Null);
         if (x is { } px && y is { } py) Raylib.SetWindowPosition(px, py);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
-        Raylib.SetTargetFPS(screenshot ? 0 : 144);
+        // Players get a cap; a tool run goes as fast as the machine allows.
+        Raylib.SetTargetFPS(fixedRun ? 0 : 144);
 
         var audio = new RaylibAudioOutput();
         world.Audio = audio;
@@ -75,14 +80,14 @@ public sealed class DesktopHost
         {
             world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-            world.SetFocus(Raylib.IsWindowFocused() || screenshot);
+            world.SetFocus(Raylib.IsWindowFocused() || fixedRun);
             RaylibInput.Read(world.Input);
             if (world.Input.GetKeyDown(Key.F11) ||
                 world.Input.GetKeyDown(Key.Enter) && (world.Input.GetKey(Key.LeftAlt) || world.Input.GetKey(Key.RightAlt)))
                 Raylib.ToggleBorderlessWindowed();
 
             // A screenshot run steps like the headless host, so what it shows does not depend on the machine's speed.
-            world.Tick(screenshot ? 1f / 60f : Raylib.GetFrameTime());
+            world.Tick(fixedRun ? 1f / 60f : Raylib.GetFrameTime());
             audio.Tick();
 
             Raylib.BeginDrawing();
@@ -91,7 +96,8 @@ public sealed class DesktopHost
             scene.Draw(world);
             ui.Draw(world);
             frames++;
-            if (screenshot && frames >= options.ScreenshotFrames)
+            // A measured run saves its picture after the clock has stopped, from one more frame.
+            if (screenshot && !bench && frames >= options.ScreenshotFrames)
             {
                 SaveScreenshot(options.ScreenshotPath!);
                 Raylib.EndDrawing();
@@ -99,6 +105,12 @@ public sealed class DesktopHost
             }
             Raylib.EndDrawing();
             if (frames == WarmUpFrames) warmedUpAt = loop.Elapsed;
+            if (bench && frames >= options.ScreenshotFrames)
+            {
+                loop.Stop();
+                if (screenshot) DrawAndSave(scene, ui);
+                break;
+            }
             if (!firstFrameLogged)
             {
                 firstFrameLogged = true;
@@ -109,7 +121,7 @@ public sealed class DesktopHost
         AverageFps = frames / Math.Max(1e-6, loop.Elapsed.TotalSeconds);
         SteadyFps = frames > WarmUpFrames ? (frames - WarmUpFrames) / Math.Max(1e-6, (loop.Elapsed - warmedUpAt).TotalSeconds) : AverageFps;
 
-        if (!screenshot)
+        if (!fixedRun)
         {
             var pos = Raylib.GetWindowPosition();
             WindowMemory.Save(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
@@ -122,6 +134,16 @@ public sealed class DesktopHost
         audio.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    void DrawAndSave(SceneRenderer scene, InterfaceRenderer ui)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(world.MainCamera?.Background ?? Engine.Color.Hex("#0B0D13")));
+        scene.Draw(world);
+        ui.Draw(world);
+        SaveScreenshot(options.ScreenshotPath!);
+        Raylib.EndDrawing();
     }
 
     static void SaveScreenshot(string path)

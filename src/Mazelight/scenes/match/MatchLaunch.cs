@@ -8,11 +8,12 @@ namespace Mazelight.Scenes.Match;
 /// "--match easy|medium|hard" opens the match scene directly with that difficulty, "--level N" with the
 /// level list's card of level N (0 is the tutorial). For measured runs:
 /// "--board-size N" changes the board's side, "--camera-height H" (or "all" for the whole board) places
-/// the camera, "--bench-fps" reports the frames per second at the end, and "--board-preview" reveals a
-/// corner of the board with one of everything on it (see <see cref="BoardPreview"/>).
+/// the camera, "--bench-fps" reports the frames per second at the end, "--board-preview" reveals a
+/// corner of the board with one of everything on it (see <see cref="BoardPreview"/>), and "--auto-start"
+/// places the heroes on home cells by itself (see <see cref="BenchAutoStart"/>).
 /// </summary>
 public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, float? CameraHeight, bool WholeBoard, bool BenchFps,
-    bool Preview = false, int? LevelId = null)
+    bool Preview = false, int? LevelId = null, bool AutoStart = false)
 {
     /// <returns>None when the arguments do not ask for a match.</returns>
     /// <exception cref="ArgumentException">A malformed option.</exception>
@@ -21,7 +22,7 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
         GameController.GameMode? mode = null;
         int? size = null, level = null;
         float? height = null;
-        bool whole = false, fps = false, preview = false;
+        bool whole = false, fps = false, preview = false, autoStart = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -60,6 +61,9 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
                 case "--board-preview":
                     preview = true;
                     break;
+                case "--auto-start":
+                    autoStart = true;
+                    break;
             }
         }
         if (level != null)
@@ -69,11 +73,11 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
         }
         if (mode == null)
         {
-            if (size != null || height != null || whole || preview)
-                throw new ArgumentException("--board-size, --camera-height and --board-preview go with --match or --level.");
+            if (size != null || height != null || whole || preview || autoStart)
+                throw new ArgumentException("--board-size, --camera-height, --board-preview and --auto-start go with --match or --level.");
             return null;
         }
-        return new MatchLaunch(mode.Value, size, height, whole, fps, preview, level);
+        return new MatchLaunch(mode.Value, size, height, whole, fps, preview, level, autoStart);
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string error)
@@ -106,6 +110,7 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
         MatchView.CameraHeight = CameraHeight;
         MatchView.WholeBoard = WholeBoard;
         MatchView.Preview = Preview;
+        MatchView.AutoStart = AutoStart;
         Log.Debug($"Match started directly: level {game.currentModeLevelID}, {GameController.ModeName(game.currentMode)}, " +
                   $"a {game.currentModeTileCount} × {game.currentModeTileCount} board.");
     }
