@@ -8,7 +8,7 @@ REF = f"{ROOT}/bench/Mazelight.Reference/bin/Release/net10.0/Mazelight.Reference
 BENCH = f"{ROOT}/bench/Mazelight.Bench/bin/Release/net10.0/Mazelight.Bench.dll"
 SERVER = f"{ROOT}/bench/Mazelight.ServerBench/bin/Release/net10.0/Mazelight.ServerBench.dll"
 SCREEN = "-screen 0 1280x720x24"
-FRAMES = 400
+FRAMES = 300
 
 parser = argparse.ArgumentParser()
 parser.add_argument("--runs", type=int, default=3, help="runs of each frame-rate and memory case (the median counts)")

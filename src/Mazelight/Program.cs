@@ -75,9 +75,29 @@ public static class Program
 
         var match = MatchLaunch.Parse(args);
         if (match != null) firstScene = SceneNames.FirstScene;
-        using var platform = PlatformServices.Start(args);
-        TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath));
-        GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
+        // The store, device identity, ads and texts start while the window opens; the scene waits for them.
+        PlatformServices? platform = null;
+        var starting = Task.Run(() =>
+        {
+            platform = PlatformServices.Start(args);
+            TextService.Instance = new TextService(TextTable.Load(TextTable.DefaultPath));
+            GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
+        });
+        try
+        {
+            return Run(args, firstScene, match, screenshot, frames, language, openOptions, openLevels, starting);
+        }
+        finally
+        {
+            // A refused option may leave the start still running: it ends before the store closes.
+            ((IAsyncResult)starting).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30));
+            platform?.Dispose();
+        }
+    }
+
+    static int Run(string[] args, string? firstScene, MatchLaunch? match, string? screenshot, int frames, string? language,
+        bool openOptions, bool openLevels, Task starting)
+    {
         var world = new World();
         GameScenes.Register(world);
         if (openOptions || openLevels) firstScene ??= SceneNames.MainMenu;
@@ -88,17 +108,20 @@ public static class Program
             throw new ArgumentException("--options opens the main menu's options panel: use it with --scene MainMenu.");
         if (openLevels && firstScene != SceneNames.MainMenu)
             throw new ArgumentException("--levels opens the main menu's level list: use it with --scene MainMenu.");
-        if (openLevels) world.Post(() =>
-        {
-            if (!MainMenuScene.OpenLevelList(world)) Log.Warning("No level list in this scene.");
-        });
-        // Started past the loader, the run still needs what the loader makes.
-        if (firstScene != SceneNames.Loader) RunObjects.Build(world);
-        if (openOptions || language != null) world.Post(() => OpenOptions(world, openOptions, language));
-        match?.Apply();
         var benchFps = args.Contains("--bench-fps");
         var host = new DesktopHost(world, new DesktopOptions(screenshot, frames, BenchFps: benchFps));
-        var code = host.Run(firstScene);
+        var code = host.Run(firstScene, () =>
+        {
+            starting.GetAwaiter().GetResult();
+            if (openLevels) world.Post(() =>
+            {
+                if (!MainMenuScene.OpenLevelList(world)) Log.Warning("No level list in this scene.");
+            });
+            // Started past the loader, the run still needs what the loader makes.
+            if (firstScene != SceneNames.Loader) RunObjects.Build(world);
+            if (openOptions || language != null) world.Post(() => OpenOptions(world, openOptions, language));
+            match?.Apply();
+        });
         if (benchFps)
             Log.Debug($"Average frames per second: {host.AverageFps:F1} (after the first {DesktopHost.WarmUpFrames} frames: {host.SteadyFps:F1})");
         return code;

@@ -31,6 +31,9 @@ public sealed class DesktopHost
 
     public const int WarmUpFrames = 30;
 
+    /// <summary>The loading scenes' backdrop, shown before a scene has a camera.</summary>
+    static readonly Engine.Color LoaderBackground = Engine.Color.Hex("#0B0D13");
+
     public static EngineFont DefaultFont()
     {
         string[] candidates =
@@ -44,8 +47,9 @@ public sealed class DesktopHost
         return new EngineFont("Default", path);
     }
 
+    /// <param name="prepare">Runs after the window has shown its first frame and before the first scene loads: what the scene needs and is still starting.</param>
     /// <returns>The process exit code.</returns>
-    public int Run(string firstScene)
+    public int Run(string firstScene, Action? prepare = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var screenshot = options.ScreenshotPath != null;
@@ -60,6 +64,21 @@ public sealed class DesktopHost
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         // Players get a cap; a tool run goes as fast as the machine allows.
         Raylib.SetTargetFPS(fixedRun ? 0 : 144);
+        // The window shows the loader's backdrop at once, not whatever the screen held, while the rest starts.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(LoaderBackground));
+        Raylib.EndDrawing();
+        var firstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        try
+        {
+            prepare?.Invoke();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        Log.Debug($"First frame drawn {firstFrame.TotalMilliseconds:F0} ms after the process started.");
 
         var audio = new RaylibAudioOutput();
         world.Audio = audio;
@@ -75,7 +94,6 @@ public sealed class DesktopHost
         var frames = 0;
         var loop = Stopwatch.StartNew();
         var warmedUpAt = TimeSpan.Zero;
-        var firstFrameLogged = false;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
@@ -91,7 +109,7 @@ public sealed class DesktopHost
             audio.Tick();
 
             Raylib.BeginDrawing();
-            var bg = world.MainCamera?.Background ?? Engine.Color.Hex("#0B0D13");
+            var bg = world.MainCamera?.Background ?? LoaderBackground;
             Raylib.ClearBackground(SceneRenderer.ToRaylib(bg));
             scene.Draw(world);
             ui.Draw(world);
@@ -110,12 +128,6 @@ public sealed class DesktopHost
                 loop.Stop();
                 if (screenshot) DrawAndSave(scene, ui);
                 break;
-            }
-            if (!firstFrameLogged)
-            {
-                firstFrameLogged = true;
-                var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Log.Debug($"First frame drawn {sinceProcessStart.TotalMilliseconds:F0} ms after the process started.");
             }
         }
         AverageFps = frames / Math.Max(1e-6, loop.Elapsed.TotalSeconds);
@@ -139,7 +151,7 @@ public sealed class DesktopHost
     void DrawAndSave(SceneRenderer scene, InterfaceRenderer ui)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(SceneRenderer.ToRaylib(world.MainCamera?.Background ?? Engine.Color.Hex("#0B0D13")));
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(world.MainCamera?.Background ?? LoaderBackground));
         scene.Draw(world);
         ui.Draw(world);
         SaveScreenshot(options.ScreenshotPath!);
