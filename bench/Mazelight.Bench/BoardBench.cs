@@ -10,15 +10,18 @@ namespace Mazelight.Bench;
 /// <summary>
 /// Building a whole board: cells, wall pieces, the maze, extra passages, the ghost's spot, traps and
 /// items, at a medium board's density (9 % traps, 4 % items, 8 % of the inner walls opened).
-/// <see cref="Generate"/> is the board's own work; <see cref="FirstFrame"/> is what the match scene
-/// spends on it in the window: the first frame with the floor and the merged wall meshes, the
-/// contents after the start cell is chosen, and the frame that clears the replaced pieces.
+/// <see cref="Generate"/> is the board's own work; <see cref="FirstFrame"/> is what a match pays for
+/// its board: the first frame with the build, the floor painting and the merged wall meshes, the
+/// contents after the start cell is chosen, the frame that clears the replaced pieces, and the
+/// teardown when the match scene is left.
 /// </summary>
 [MemoryDiagnoser]
 public class BoardBench
 {
-    [Params(8, 16, 32, 64, 100)]
+    [ParamsSource(nameof(Sizes))]
     public int Size;
+
+    public static IEnumerable<int> Sizes => BenchSizes.Or(8, 16, 32, 64, 100);
 
     World world = null!;
     GameController game = null!;
@@ -75,7 +78,9 @@ public class BoardBench
         world.Tick(1 / 60f);
         PlaceContents(SceneGenerationManager.Instance!);
         world.Tick(1 / 60f);
-        return world.Renderers.Count;
+        var drawn = world.Renderers.Count;
+        world.LoadSceneNow("Empty");
+        return drawn;
     }
 
     void PlaceContents(SceneGenerationManager gen)

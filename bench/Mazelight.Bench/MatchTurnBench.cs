@@ -19,8 +19,10 @@ namespace Mazelight.Bench;
 [MemoryDiagnoser]
 public class MatchTurnBench
 {
-    [Params(8, 32)]
+    [ParamsSource(nameof(Sizes))]
     public int Size;
+
+    public static IEnumerable<int> Sizes => BenchSizes.Or(8, 32, 64, 100);
 
     World world = null!;
     SqliteKeyValueStore store = null!;

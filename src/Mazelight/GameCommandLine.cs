@@ -25,7 +25,8 @@ public sealed record GameArguments(
     bool Levels,
     string? Shop,
     string? Language,
-    string? ExportSounds);
+    string? ExportSounds,
+    bool BenchFps = false);
 
 /// <summary>
 /// The one parser of the game's options: each option with its one-line help and the check of its value.
@@ -60,7 +61,8 @@ public static class GameCommandLine
         "With a match: camera height, or all of the board", "a height from 1 to 500 or \"all\"",
         t => t == "all" || float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f is >= 1f and <= 500f ? t : null);
     static readonly Option<bool> boardPreview = Flag("--board-preview", "With a match: one of everything on the board");
-    static readonly Option<bool> benchFps = Flag("--bench-fps", "With a match: log the frames per second at the end");
+    static readonly Option<bool> benchFps = Flag("--bench-fps", "Run uncapped, log the frames per second");
+    static readonly Option<bool> autoStart = Flag("--auto-start", "With a match: the heroes take home cells");
     static readonly Option<string?> matchScript = Valued<string?>(MatchScript.Option, "SCRIPT",
         "With a match: moves to play, as \"tap 2 1; wait 1\"", "a script of moves",
         t => MatchScript.Parse(t) is not null ? t : null);
@@ -100,7 +102,7 @@ public static class GameCommandLine
     {
         var command = new RootCommand("Mazelight, a turn-based 3D maze game.")
         {
-            dev, data, match, level, boardSize, cameraHeight, boardPreview, benchFps, matchScript, endScreen, endLevel, endScore,
+            dev, data, match, level, boardSize, cameraHeight, boardPreview, benchFps, autoStart, matchScript, endScreen, endLevel, endScore,
             scene, options, levels, shop, language, screenshot, frames, size, exportSounds,
         };
         command.Validators.Add(r =>
@@ -108,8 +110,8 @@ public static class GameCommandLine
             bool Given(Option o) => r.GetResult(o) != null;
             var aMatch = Given(match) || Given(level);
             if (Given(match) && Given(level)) r.AddError("--match and --level are two ways to start a match; give one.");
-            if (!aMatch && (Given(boardSize) || Given(cameraHeight) || Given(boardPreview)))
-                r.AddError("--board-size, --camera-height and --board-preview go with --match or --level.");
+            if (!aMatch && (Given(boardSize) || Given(cameraHeight) || Given(boardPreview) || Given(autoStart)))
+                r.AddError("--board-size, --camera-height, --board-preview and --auto-start go with --match or --level.");
             if (!aMatch && (Given(matchScript) || Given(endScreen)))
                 r.AddError($"{MatchScript.Option} and {EndScreenPreview.Option} go with --match or --level.");
             if (!Given(endScreen) && (Given(endLevel) || Given(endScore)))
@@ -139,7 +141,7 @@ public static class GameCommandLine
             launch = new MatchLaunch(mode ?? GameController.GameMode.Easy, result.GetValue(boardSize),
                 height is null or "all" ? null : float.Parse(height, NumberStyles.Float, CultureInfo.InvariantCulture),
                 height == "all", result.GetValue(benchFps), result.GetValue(boardPreview), levelId,
-                result.GetValue(matchScript), end);
+                result.GetValue(matchScript), end, result.GetValue(autoStart));
         }
         return new GameArguments(
             new LaunchOptions(result.GetValue(dev), result.GetValue(data)),
@@ -153,7 +155,8 @@ public static class GameCommandLine
             result.GetValue(levels),
             result.GetValue(shop),
             result.GetValue(language),
-            result.GetValue(exportSounds));
+            result.GetValue(exportSounds),
+            result.GetValue(benchFps));
     }
 
     /// <summary>Parses and reads in one step, for callers that only want the values.</summary>

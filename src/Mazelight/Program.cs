@@ -72,29 +72,49 @@ public static class Program
             throw new ArgumentException("--levels opens the main menu's level list: use it with --scene MainMenu.");
         if (a.Shop != null && firstScene != SceneNames.MainMenu)
             throw new ArgumentException("--shop opens the main menu's shop: use it with --scene MainMenu.");
-        using var platform = PlatformServices.Start(a.Launch);
-        TextService.Instance = new TextService(TextKeys.Load(TextTable.DefaultPath));
-        GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
-        Store.ProductCatalogue.Current = Store.ProductCatalogue.Load(Store.ProductCatalogue.DefaultPath);
-        if (a.Levels) world.Post(() =>
+
+        // The store, device identity, ads, texts and content start while the window opens; the scene waits for them.
+        PlatformServices? platform = null;
+        var starting = Task.Run(() =>
         {
-            if (!MainMenuScene.OpenLevelList(world)) Log.Warning("No level list in this scene.");
+            platform = PlatformServices.Start(a.Launch);
+            TextService.Instance = new TextService(TextKeys.Load(TextTable.DefaultPath));
+            GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath);
+            Store.ProductCatalogue.Current = Store.ProductCatalogue.Load(Store.ProductCatalogue.DefaultPath);
         });
-        // Once the menu has started (and set up its tutorial), as a press would find it.
-        if (a.Shop is { } tab) world.Post(() =>
+        try
         {
-            if (Menus.MenuManager.Instance is not { } menu) Log.Warning("No shop in this scene.");
-            else menu.Invoke(() => MainMenuScene.OpenShop(world, tab), 0f);
-        });
-        // Started past the loader, the run still needs what the loader makes.
-        if (firstScene != SceneNames.Loader) RunObjects.Build(world);
-        if (a.Options || a.Language != null) world.Post(() => OpenOptions(world, a.Options, a.Language));
-        match?.Apply();
-        var host = new DesktopHost(world, new DesktopOptions(a.Screenshot, a.Frames, a.Width, a.Height));
-        var code = host.Run(firstScene);
-        if (match is { BenchFps: true })
-            Log.Debug($"Average frames per second: {host.AverageFps:F1} (after the first {DesktopHost.WarmUpFrames} frames: {host.SteadyFps:F1})");
-        return code;
+            var host = new DesktopHost(world, new DesktopOptions(a.Screenshot, a.Frames, a.Width, a.Height, a.BenchFps));
+            var code = host.Run(firstScene, () =>
+            {
+                // A failed start (a damaged content file, an unusable data folder) surfaces here as itself.
+                starting.GetAwaiter().GetResult();
+                if (a.Levels) world.Post(() =>
+                {
+                    if (!MainMenuScene.OpenLevelList(world)) Log.Warning("No level list in this scene.");
+                });
+                // Once the menu has started (and set up its tutorial), as a press would find it.
+                if (a.Shop is { } tab) world.Post(() =>
+                {
+                    if (Menus.MenuManager.Instance is not { } menu) Log.Warning("No shop in this scene.");
+                    else menu.Invoke(() => MainMenuScene.OpenShop(world, tab), 0f);
+                });
+                // Started past the loader, the run still needs what the loader makes.
+                if (firstScene != SceneNames.Loader) RunObjects.Build(world);
+                if (a.Options || a.Language != null) world.Post(() => OpenOptions(world, a.Options, a.Language));
+                match?.Apply();
+            });
+            if (host.StartProblem is { } problem) error.WriteLine($"mazelight: {problem}");
+            if (a.BenchFps)
+                Log.Debug($"Average frames per second: {host.AverageFps:F1} (after the first {DesktopHost.WarmUpFrames} frames: {host.SteadyFps:F1})");
+            return code;
+        }
+        finally
+        {
+            // A window that never opened leaves the start still running: it ends before the store closes.
+            ((IAsyncResult)starting).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30));
+            platform?.Dispose();
+        }
     }
 
     // The options panel, and a language chosen as in the panel (so it is remembered like the player's own choice).

@@ -13,7 +13,8 @@ public class MatchLaunchTests
     [InlineData(new[] { "--level", "x" }, "--level needs a level number, not \"x\".")]
     [InlineData(new[] { "--level" }, "--level needs a level number.")]
     [InlineData(new[] { "--match", "easy", "--level", "3" }, "--match and --level are two ways to start a match; give one.")]
-    [InlineData(new[] { "--board-size", "12" }, "--board-size, --camera-height and --board-preview go with --match or --level.")]
+    [InlineData(new[] { "--board-size", "12" }, "--board-size, --camera-height, --board-preview and --auto-start go with --match or --level.")]
+    [InlineData(new[] { "--auto-start" }, "--board-size, --camera-height, --board-preview and --auto-start go with --match or --level.")]
     public void A_malformed_start_option_is_refused_with_what_it_needs(string[] args, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => GameCommandLine.Read(args)).Message);
 

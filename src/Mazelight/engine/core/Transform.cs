@@ -27,6 +27,12 @@ public sealed class Transform
     /// <summary>Changes to this transform count in <see cref="WatchedMoves"/>.</summary>
     internal bool Watched { get; set; }
 
+    /// <summary>As <see cref="WatchedMoves"/>, for the transforms of box colliders: the ray index rebuilds when one moves.</summary>
+    internal static int ColliderMoves { get; private set; }
+
+    /// <summary>Changes to this transform count in <see cref="ColliderMoves"/>.</summary>
+    internal bool HoldsCollider { get; set; }
+
     public SceneObject Owner => owner;
     public Transform? Parent => owner.Parent?.Transform;
 
@@ -154,6 +160,7 @@ public sealed class Transform
         if (dirty) return;
         dirty = true;
         if (Watched) WatchedMoves++;
+        if (HoldsCollider) ColliderMoves++;
         var children = owner.ChildList;
         for (var i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }

@@ -12,22 +12,46 @@ public readonly record struct RaycastHit(SceneObject Object, BoxCollider Collide
 /// <summary>A box that rays can hit, in its object's space (so it turns and scales with the object).</summary>
 public sealed class BoxCollider : Component
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    Vector3 center;
+    Vector3 size = Vector3.One;
 
-    protected internal override void OnEnable() => World.Physics.Add(this);
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; Physics.BoxChanged(); }
+    }
+
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; Physics.BoxChanged(); }
+    }
+
+    protected internal override void OnEnable()
+    {
+        Transform.HoldsCollider = true;
+        World.Physics.Add(this);
+    }
+
     protected internal override void OnDisable() => World.Physics.Remove(this);
 
     /// <summary>Distance along the ray to the box, if it is hit within <paramref name="maxDistance"/>.</summary>
     public bool Intersect(in Ray ray, float maxDistance, out float distance)
     {
         distance = 0;
-        if (!Matrix4x4.Invert(Transform.WorldMatrix, out var inv)) return false;
+        ref readonly var world = ref Transform.WorldMatrixRef;
+        return Matrix4x4.Invert(world, out var inv) && Intersect(this, ray, world, inv, maxDistance, out distance);
+    }
+
+    /// <summary>As the instance method, with the object's world matrix and its inverse given.</summary>
+    internal static bool Intersect(BoxCollider c, in Ray ray, in Matrix4x4 world, in Matrix4x4 inv, float maxDistance, out float distance)
+    {
+        distance = 0;
         var o = Vector3.Transform(ray.Origin, inv);
         var d = Vector3.TransformNormal(ray.Direction, inv);
-        var half = Size * 0.5f;
-        var min = Center - half;
-        var max = Center + half;
+        var half = c.size * 0.5f;
+        var min = c.center - half;
+        var max = c.center + half;
         float tMin = 0f, tMax = float.PositiveInfinity;
         for (var axis = 0; axis < 3; axis++)
         {
@@ -48,20 +72,35 @@ public sealed class BoxCollider : Component
             if (tMin > tMax) return false;
         }
         // The local parameter equals the world one: d is the world direction carried through the same map.
-        var worldHit = Vector3.Transform(o + d * tMin, Transform.WorldMatrix);
+        var worldHit = Vector3.Transform(o + d * tMin, world);
         distance = Vector3.Distance(ray.Origin, worldHit);
         return distance <= maxDistance;
     }
 }
 
-/// <summary>Rays against the enabled box colliders of the loaded scenes.</summary>
+/// <summary>Rays against the enabled box colliders of the loaded scenes, through a grid of where they lie.</summary>
 public sealed class Physics
 {
     readonly List<BoxCollider> colliders = new();
     readonly List<RaycastHit> hits = new();
+    readonly ColliderGrid grid = new();
+    int version;
 
-    internal void Add(BoxCollider c) => colliders.Add(c);
-    internal void Remove(BoxCollider c) => colliders.Remove(c);
+    // A collider's box changing is rare (set once when it is made): every physics rebuilds then.
+    static int boxVersion;
+
+    internal static void BoxChanged() => boxVersion++;
+
+    internal void Add(BoxCollider c)
+    {
+        colliders.Add(c);
+        version++;
+    }
+
+    internal void Remove(BoxCollider c)
+    {
+        if (colliders.Remove(c)) version++;
+    }
 
     public int ColliderCount => colliders.Count;
 
@@ -69,35 +108,55 @@ public sealed class Physics
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        var dir = Vector3.Normalize(ray.Direction);
-        ray = ray with { Direction = dir };
-        var best = float.PositiveInfinity;
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (c.Intersect(ray, maxDistance, out var d) && d < best)
-            {
-                best = d;
-                hit = new RaycastHit(c.Owner, c, ray.GetPoint(d), d);
-            }
-        }
-        return best < float.PositiveInfinity;
+        ray = ray with { Direction = Vector3.Normalize(ray.Direction) };
+        grid.Rebuild(colliders, (long)boxVersion << 32 | (uint)version);
+        var nearest = new Nearest { Best = float.PositiveInfinity, Index = -1 };
+        grid.Walk(ray, maxDistance, ref nearest);
+        if (nearest.Collider == null) return false;
+        hit = new RaycastHit(nearest.Collider.Owner, nearest.Collider, ray.GetPoint(nearest.Best), nearest.Best);
+        return true;
     }
 
     /// <summary>Every enabled collider along the ray, nearest first. The list is reused by the next call.</summary>
     public IReadOnlyList<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity)
     {
         hits.Clear();
-        var dir = Vector3.Normalize(ray.Direction);
-        ray = ray with { Direction = dir };
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (c.Intersect(ray, maxDistance, out var d)) hits.Add(new RaycastHit(c.Owner, c, ray.GetPoint(d), d));
-        }
+        ray = ray with { Direction = Vector3.Normalize(ray.Direction) };
+        grid.Rebuild(colliders, (long)boxVersion << 32 | (uint)version);
+        var all = new All { Hits = hits, Ray = ray };
+        grid.Walk(ray, maxDistance, ref all);
         hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return hits;
+    }
+
+    struct Nearest : IColliderVisitor
+    {
+        public float Best;
+        public int Index;
+        public BoxCollider? Collider;
+
+        public void Hit(int index, BoxCollider collider, float distance)
+        {
+            // Equal distances go to the collider enabled first, as a walk over the list would.
+            if (distance < Best || distance == Best && index < Index)
+            {
+                Best = distance;
+                Index = index;
+                Collider = collider;
+            }
+        }
+
+        public readonly bool Done(float distance) => Best <= distance;
+    }
+
+    struct All : IColliderVisitor
+    {
+        public List<RaycastHit> Hits;
+        public Ray Ray;
+
+        public readonly void Hit(int index, BoxCollider collider, float distance) =>
+            Hits.Add(new RaycastHit(collider.Owner, collider, Ray.GetPoint(distance), distance));
+
+        public readonly bool Done(float distance) => false;
     }
 }

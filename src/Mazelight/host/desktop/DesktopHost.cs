@@ -6,7 +6,8 @@ using EngineFont = Mazelight.Engine.Font;
 
 namespace Mazelight.Host.Desktop;
 
-public sealed record DesktopOptions(string? ScreenshotPath, int ScreenshotFrames, int Width = 1280, int Height = 720);
+/// <param name="BenchFps">A measured run: uncapped, stepped like a screenshot run, ends after <paramref name="ScreenshotFrames"/> frames.</param>
+public sealed record DesktopOptions(string? ScreenshotPath, int ScreenshotFrames, int Width = 1280, int Height = 720, bool BenchFps = false);
 
 /// <summary>
 /// The window: reads input, runs the world's frame, draws the 3D scene through the main camera and then
@@ -31,12 +32,18 @@ public sealed class DesktopHost
 
     public const int WarmUpFrames = 30;
 
+    /// <summary>Why the window could not be opened, when it could not; the log may not be up yet to say so.</summary>
+    public string? StartProblem { get; private set; }
+
     /// <summary>The process exit code when no window could be opened.</summary>
     public const int NoDisplayExitCode = 6;
 
     const string NoDisplayMessage =
         "The game window could not be opened ({0}). Start the game from a desktop session, " +
         "or on a machine without a screen under a virtual display, as in \"xvfb-run -a dotnet Mazelight.dll\".";
+
+    /// <summary>The loading scenes' backdrop, shown before a scene has a camera.</summary>
+    static readonly Engine.Color LoaderBackground = Engine.Color.Hex("#0B0D13");
 
     public static EngineFont DefaultFont()
     {
@@ -51,8 +58,9 @@ public sealed class DesktopHost
         return new EngineFont("Default", path);
     }
 
+    /// <param name="prepare">Runs after the window has shown its first frame and before the first scene loads: what the scene needs and is still starting.</param>
     /// <returns>The process exit code.</returns>
-    public int Run(string firstScene)
+    public int Run(string firstScene, Action? prepare = null)
     {
         using var displayCheck = DisplayCheck.Run();
         if (displayCheck.Problem is { } problem)
@@ -60,11 +68,15 @@ public sealed class DesktopHost
             // Without a display raylib would end the process with a segmentation fault.
             var message = string.Format(CultureInfo.InvariantCulture, NoDisplayMessage, problem);
             Log.Error(message);
+            StartProblem = message;
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var screenshot = options.ScreenshotPath != null;
-        var (w, h, x, y, fullscreen) = screenshot ? (options.Width, options.Height, null, null, false) : WindowMemory.Load();
+        var bench = options.BenchFps;
+        // Tool runs (a picture, a measurement) see the same window and step time exactly, whatever the machine's speed.
+        var fixedRun = screenshot || bench;
+        var (w, h, x, y, fullscreen) = fixedRun ? (options.Width, options.Height, null, null, false) : WindowMemory.Load();
         // Opened hidden: the monitors are known only once the window is, and it shows at its fitted place.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(w, h, "Mazelight");
@@ -73,6 +85,7 @@ public sealed class DesktopHost
             // Without a window every later call would touch a graphics context that does not exist.
             var message = string.Format(CultureInfo.InvariantCulture, NoDisplayMessage, "the window system refused it");
             Log.Error(message);
+            StartProblem = message;
             return NoDisplayExitCode;
         }
         displayCheck.Dispose();
@@ -83,7 +96,23 @@ public sealed class DesktopHost
         Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
-        Raylib.SetTargetFPS(screenshot ? 0 : 144);
+        // Players get a cap; a tool run goes as fast as the machine allows.
+        Raylib.SetTargetFPS(fixedRun ? 0 : 144);
+        // The window shows the loader's backdrop at once, not whatever the screen held, while the rest starts.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(LoaderBackground));
+        Raylib.EndDrawing();
+        var firstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        try
+        {
+            prepare?.Invoke();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        Log.Debug($"First frame drawn {firstFrame.TotalMilliseconds:F0} ms after the process started.");
 
         var audio = new RaylibAudioOutput();
         world.Audio = audio;
@@ -99,28 +128,28 @@ public sealed class DesktopHost
         var frames = 0;
         var loop = Stopwatch.StartNew();
         var warmedUpAt = TimeSpan.Zero;
-        var firstFrameLogged = false;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-            world.SetFocus(Raylib.IsWindowFocused() || screenshot);
+            world.SetFocus(Raylib.IsWindowFocused() || fixedRun);
             RaylibInput.Read(world.Input);
             if (world.Input.GetKeyDown(Key.F11) ||
                 world.Input.GetKeyDown(Key.Enter) && (world.Input.GetKey(Key.LeftAlt) || world.Input.GetKey(Key.RightAlt)))
                 Raylib.ToggleBorderlessWindowed();
 
             // A screenshot run steps like the headless host, so what it shows does not depend on the machine's speed.
-            world.Tick(screenshot ? 1f / 60f : Raylib.GetFrameTime());
+            world.Tick(fixedRun ? 1f / 60f : Raylib.GetFrameTime());
             audio.Tick();
 
             Raylib.BeginDrawing();
-            var bg = world.MainCamera?.Background ?? Engine.Color.Hex("#0B0D13");
+            var bg = world.MainCamera?.Background ?? LoaderBackground;
             Raylib.ClearBackground(SceneRenderer.ToRaylib(bg));
             scene.Draw(world);
             ui.Draw(world);
             frames++;
-            if (screenshot && frames >= options.ScreenshotFrames)
+            // A measured run saves its picture after the clock has stopped, from one more frame.
+            if (screenshot && !bench && frames >= options.ScreenshotFrames)
             {
                 SaveScreenshot(options.ScreenshotPath!);
                 Raylib.EndDrawing();
@@ -128,17 +157,17 @@ public sealed class DesktopHost
             }
             Raylib.EndDrawing();
             if (frames == WarmUpFrames) warmedUpAt = loop.Elapsed;
-            if (!firstFrameLogged)
+            if (bench && frames >= options.ScreenshotFrames)
             {
-                firstFrameLogged = true;
-                var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Log.Debug($"First frame drawn {sinceProcessStart.TotalMilliseconds:F0} ms after the process started.");
+                loop.Stop();
+                if (screenshot) DrawAndSave(scene, ui);
+                break;
             }
         }
         AverageFps = frames / Math.Max(1e-6, loop.Elapsed.TotalSeconds);
         SteadyFps = frames > WarmUpFrames ? (frames - WarmUpFrames) / Math.Max(1e-6, (loop.Elapsed - warmedUpAt).TotalSeconds) : AverageFps;
 
-        if (!screenshot)
+        if (!fixedRun)
         {
             var pos = Raylib.GetWindowPosition();
             WindowMemory.Save(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
@@ -162,6 +191,16 @@ public sealed class DesktopHost
             monitors[i] = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
         return monitors;
+    }
+
+    void DrawAndSave(SceneRenderer scene, InterfaceRenderer ui)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(world.MainCamera?.Background ?? LoaderBackground));
+        scene.Draw(world);
+        ui.Draw(world);
+        SaveScreenshot(options.ScreenshotPath!);
+        Raylib.EndDrawing();
     }
 
     static void SaveScreenshot(string path)

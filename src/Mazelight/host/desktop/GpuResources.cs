@@ -18,6 +18,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         public Texture2D Texture;
         public Rectangle Visible;
+        public Rectangle[] Pieces = [];
     }
 
     readonly List<GpuMesh> meshes = new();
@@ -60,6 +61,12 @@ internal sealed unsafe class GpuResources : IDisposable
         return g.Texture;
     }
 
+    /// <summary>
+    /// The visible box cut in three by three, less the pieces with nothing a smooth sampler can read as
+    /// visible: what a baked quad needs to cover (0–1 coordinates, v down).
+    /// </summary>
+    public Rectangle[] Pieces(EngineTexture t) => Upload(t).Pieces;
+
     GpuTexture Upload(EngineTexture t)
     {
         if (t.HostHandle is GpuTexture g)
@@ -68,6 +75,7 @@ internal sealed unsafe class GpuResources : IDisposable
             {
                 Raylib.UpdateTexture(g.Texture, t.Pixels);
                 g.Visible = VisibleOf(t);
+                g.Pieces = PiecesOf(t);
                 t.HostVersion = t.Version;
             }
             return g;
@@ -87,7 +95,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        var handle = new GpuTexture { Texture = tex, Visible = VisibleOf(t) };
+        var handle = new GpuTexture { Texture = tex, Visible = VisibleOf(t), Pieces = PiecesOf(t) };
         textures.Add(handle);
         t.HostHandle = handle;
         t.HostVersion = t.Version;
@@ -98,6 +106,37 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         var (x, y, w, h) = t.VisibleBounds();
         return new Rectangle(x / (float)t.Width, y / (float)t.Height, w / (float)t.Width, h / (float)t.Height);
+    }
+
+    const int Cuts = 3;
+
+    internal static Rectangle[] PiecesOf(EngineTexture t)
+    {
+        var (x, y, w, h) = t.VisibleBounds();
+        if (w == 0 || h == 0) return [];
+        if (t.Repeat || w < Cuts * 3 || h < Cuts * 3) return [VisibleOf(t)];
+        var pieces = new List<Rectangle>(Cuts * Cuts);
+        for (var j = 0; j < Cuts; j++)
+            for (var i = 0; i < Cuts; i++)
+            {
+                int x0 = x + w * i / Cuts, x1 = x + w * (i + 1) / Cuts, y0 = y + h * j / Cuts, y1 = y + h * (j + 1) / Cuts;
+                if (AnyVisible(t, x0 - 1, y0 - 1, x1 + 1, y1 + 1))
+                    pieces.Add(new Rectangle(x0 / (float)t.Width, y0 / (float)t.Height, (x1 - x0) / (float)t.Width, (y1 - y0) / (float)t.Height));
+            }
+        return pieces.ToArray();
+    }
+
+    /// <summary>Any pixel of the box (ends excluded, clipped to the picture) with some alpha.</summary>
+    static bool AnyVisible(EngineTexture t, int x0, int y0, int x1, int y1)
+    {
+        x0 = Math.Max(0, x0);
+        y0 = Math.Max(0, y0);
+        x1 = Math.Min(t.Width, x1);
+        y1 = Math.Min(t.Height, y1);
+        for (var yy = y0; yy < y1; yy++)
+            for (var xx = x0; xx < x1; xx++)
+                if (t.Pixels[(yy * t.Width + xx) * 4 + 3] != 0) return true;
+        return false;
     }
 
     public void Dispose()

@@ -7,7 +7,7 @@ using RFont = Raylib_cs.Font;
 namespace Mazelight.Host.Desktop;
 
 /// <summary>Draws the screen canvases over the 3D scene, lowest sort order first, in tree order.</summary>
-internal sealed class InterfaceRenderer
+internal sealed unsafe class InterfaceRenderer
 {
     sealed class Layout
     {
@@ -17,6 +17,9 @@ internal sealed class InterfaceRenderer
         public float Height;
         public uint FontTexture;
         public readonly List<string> Lines = new();
+        // Each line as the native call takes it (zero-ended UTF-8) and its width, made once per layout.
+        public readonly List<byte[]> Native = new();
+        public readonly List<float> Widths = new();
         public float LineHeight;
         public float FittedSize;
     }
@@ -186,12 +189,14 @@ internal sealed class InterfaceRenderer
         var y = rect.Y + (rect.Height - total) * vertical;
         var color = SceneRenderer.ToRaylib(text.InState(text.Color));
         var shadow = SceneRenderer.ToRaylib(text.ShadowColor);
-        foreach (var line in layout.Lines)
+        for (var i = 0; i < layout.Native.Count; i++)
         {
-            var w = Raylib.MeasureTextEx(font, line, size, 0).X;
-            var pos = new Vector2(MathF.Round(rect.X + (rect.Width - w) * horizontal), MathF.Round(y + top));
-            if (shadow.A > 0) Raylib.DrawTextEx(font, line, pos + new Vector2(0, MathF.Max(1, em / 16)), size, 0, shadow);
-            Raylib.DrawTextEx(font, line, pos, size, 0, color);
+            var pos = new Vector2(MathF.Round(rect.X + (rect.Width - layout.Widths[i]) * horizontal), MathF.Round(y + top));
+            fixed (byte* line = layout.Native[i])
+            {
+                if (shadow.A > 0) Raylib.DrawTextEx(font, (sbyte*)line, pos + new Vector2(0, MathF.Max(1, em / 16)), size, 0, shadow);
+                Raylib.DrawTextEx(font, (sbyte*)line, pos, size, 0, color);
+            }
             y += lineHeight;
         }
     }
@@ -225,6 +230,15 @@ internal sealed class InterfaceRenderer
         }
         l.FittedSize = fitted;
         l.LineHeight = fitted * LineSpacingInEms;
+        l.Native.Clear();
+        l.Widths.Clear();
+        foreach (var line in l.Lines)
+        {
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line, bytes);
+            l.Native.Add(bytes);
+            l.Widths.Add(Raylib.MeasureTextEx(font, line, fitted * perEm, 0).X);
+        }
         layouts[text] = l;
         return l;
     }

@@ -53,12 +53,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<(float distance, MeshRenderer renderer)> overCanvases = new();
     readonly List<Canvas> worldCanvases = new();
     readonly WorldCanvasPlaces places = new();
+    readonly WorldCanvasBatches batches;
+    readonly List<int> shownChunks = new();
     readonly Vector4[] planes = new Vector4[6];
     readonly Texture2D white;
 
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
+        batches = new WorldCanvasBatches(gpu);
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         uvOffsetLoc = Raylib.GetShaderLocation(shader, "uvOffset");
         material = Raylib.LoadMaterialDefault();
@@ -167,6 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         worldCanvases.Clear();
         // A board shows up to 10,000 of these: the test reads their places, not their objects.
         var placed = places.Of(canvases, canvases.Version);
+        batches.Update(canvases, canvases.Version);
         var groups = places.Groups.Span;
         for (var g = 0; g < groups.Length; g++)
         {
@@ -179,17 +183,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = g * WorldCanvasPlaces.GroupSize; i < end; i++)
             {
                 ref readonly var p = ref placed[i];
-                if (!p.IsWorld || !CentredInFrustum(p.Centre, new Vector3(p.Size.X, 0.5f, p.Size.Y))) continue;
+                if (!p.IsWorld || batches.IsBaked(i) || !CentredInFrustum(p.Centre, new Vector3(p.Size.X, 0.5f, p.Size.Y))) continue;
                 var c = canvases[i];
                 if (c.IsActiveAndEnabled) worldCanvases.Add(c);
             }
+        }
+        // Baked chunks in view; a canvas of theirs that shows more than its picture comes back to be drawn alone.
+        shownChunks.Clear();
+        for (var k = 0; k < batches.ChunkCount; k++)
+        {
+            var (min, max) = batches.RegionOf(k);
+            if (InFrustum(min, max) && batches.Prepare(k, canvases, worldCanvases)) shownChunks.Add(k);
         }
         // Lowest sort order first, so an overlay can lie under the controls of another canvas.
         worldCanvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         // One quad per image, seen from either side: the mirror turns windings around.
         Rlgl.DisableBackfaceCulling();
-        for (var i = 0; i < worldCanvases.Count; i++)
+        var next = 0;
+        for (var i = 0; i <= worldCanvases.Count; i++)
         {
+            // The chunks of a lower sort order than this canvas go first; the quads before them are sent first.
+            var order = i < worldCanvases.Count ? worldCanvases[i].SortOrder : int.MaxValue;
+            if (next < shownChunks.Count && batches.SortOrderOf(shownChunks[next]) <= order)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SetShaderValue(shader, uvOffsetLoc, Vector2.Zero, ShaderUniformDataType.Vec2);
+                while (next < shownChunks.Count && batches.SortOrderOf(shownChunks[next]) <= order)
+                    batches.Draw(shownChunks[next++], material);
+            }
+            if (i == worldCanvases.Count) break;
             var c = worldCanvases[i];
             // The canvas's rect maps to the world linearly: its origin and one reference unit along each side.
             var frame = FrameOf(c);
@@ -200,7 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The canvas's rect mapped to the world: as <see cref="Canvas.ToWorld"/> does, with one read of the matrix.</summary>
-    static CanvasFrame FrameOf(Canvas c)
+    internal static CanvasFrame FrameOf(Canvas c)
     {
         ref readonly var m = ref c.Owner.Transform.WorldMatrixRef;
         var r = c.Rect;
@@ -211,7 +233,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new CanvasFrame(origin, perX, perY, c.Transform.Up * 0.002f);
     }
 
-    readonly record struct CanvasFrame(Vector3 Origin, Vector3 PerX, Vector3 PerY, Vector3 Lift)
+    internal readonly record struct CanvasFrame(Vector3 Origin, Vector3 PerX, Vector3 PerY, Vector3 Lift)
     {
         public Vector3 At(float x, float y, float lift) => Origin + PerX * x + PerY * y + Lift * lift;
     }
@@ -302,6 +324,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        batches.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);
     }

@@ -19,6 +19,9 @@ public static class MatchView
     /// <summary>Reveals a corner of the board with one of everything, for judging the look.</summary>
     public static bool Preview { get; set; }
 
+    /// <summary>Places the heroes by itself, for measuring the board in play.</summary>
+    public static bool AutoStart { get; set; }
+
     /// <summary>Downward tilt in degrees; the match camera keeps between 60 and 80.</summary>
     public static float Tilt { get; set; } = 66f;
 }

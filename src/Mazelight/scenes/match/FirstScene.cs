@@ -65,6 +65,7 @@ public static partial class FirstScene
 
         new SceneObject("Floor").AddComponent<BoardFloor>();
         if (MatchView.Preview) new SceneObject("BoardPreview").AddComponent<BoardPreview>();
+        if (MatchView.AutoStart) new SceneObject("BenchAutoStart").AddComponent<BenchAutoStart>();
         AddMatchObjects(new MatchSceneParts(world, game, sceneController, cameraObject, ghost, treasure));
         Panels.MatchPanelsBuilder.Build(world, sceneController, cameraObject);
     }

@@ -1,0 +1,43 @@
+using System.Globalization;
+
+namespace Mazelight.ServerBench;
+
+internal sealed record BenchOptions(int Players, int Updates, int Concurrency, string Storage, TimeSpan TimeLimit)
+{
+    public static BenchOptions Parse(string[] args)
+    {
+        var o = new BenchOptions(200, 50, 64, "all", TimeSpan.FromSeconds(120));
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (i + 1 >= args.Length)
+            {
+                throw new ArgumentException($"{args[i]} needs a value");
+            }
+
+            var value = args[i + 1];
+            o = args[i] switch
+            {
+                "--players" => o with { Players = Positive(value) },
+                "--updates" => o with { Updates = Positive(value) },
+                "--concurrency" => o with { Concurrency = Positive(value) },
+                "--storage" when value is "all" or "sqlite" or "postgres" => o with { Storage = value },
+                "--time-limit" => o with { TimeLimit = TimeSpan.FromSeconds(Positive(value)) },
+                _ => throw new ArgumentException($"unknown option {args[i]} {value}"),
+            };
+        }
+
+        return o;
+    }
+
+    /// <summary>The options again as arguments, for the client process.</summary>
+    public string[] ToArgs() =>
+    [
+        "--players", Players.ToString(CultureInfo.InvariantCulture),
+        "--updates", Updates.ToString(CultureInfo.InvariantCulture),
+        "--concurrency", Concurrency.ToString(CultureInfo.InvariantCulture),
+        "--time-limit", ((int)TimeLimit.TotalSeconds).ToString(CultureInfo.InvariantCulture),
+    ];
+
+    private static int Positive(string text) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+        ? n : throw new ArgumentException($"expected a whole number above 0, not {text}");
+}

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Mazelight.Engine;
+using Raylib_cs;
+using EngineColor = Mazelight.Engine.Color;
+using EngineTexture = Mazelight.Engine.Texture;
+using Image = Mazelight.Engine.Image;
+using Transform = Mazelight.Engine.Transform;
+
+namespace Mazelight.Host.Desktop;
+
+/// <summary>
+/// World canvases that are one picture and nothing else (a board's tap targets and light overlays, up to
+/// 10,000 of each), baked into one mesh per 16 × 16 cells, picture and sort order: a chunk in view is one
+/// draw instead of a quad sequence per canvas, and its quads cover only the parts of the picture that show.
+/// A chunk is baked again when one of its canvases changes picture, colour, rect or visibility; the
+/// grouping is made again when the set of canvases, a world size, a sort order or a canvas's place changes.
+/// A canvas that shows more than its own picture (an active child) is left to the caller for that frame.
+/// </summary>
+internal sealed unsafe class WorldCanvasBatches : IDisposable
+{
+    const float ChunkCells = 16f;
+    // Up to nine pieces of four corners each: 9 × 4 × 1,024 stays below 65,536.
+    const int MaxMembers = 1024;
+
+    readonly struct Look : IEquatable<Look>
+    {
+        public readonly bool Shown;
+        public readonly EngineColor Color;
+        public readonly Rect Rect;
+
+        public Look(bool shown, EngineColor color, Rect rect)
+        {
+            Shown = shown;
+            Color = color;
+            Rect = rect;
+        }
+
+        public bool Equals(Look o) => Shown == o.Shown && Color == o.Color && Rect == o.Rect;
+        public override bool Equals(object? obj) => obj is Look o && Equals(o);
+        public override int GetHashCode() => HashCode.Combine(Shown, Color, Rect);
+    }
+
+    sealed class Chunk
+    {
+        public EngineTexture Picture = null!;
+        public int SortOrder;
+        public readonly List<int> Members = new();
+        public Look[] Looks = [];
+        public Raylib_cs.Mesh Mesh;
+        public bool Uploaded, Dirty = true;
+        public Vector3 Min, Max;
+        public Vector3 RegionMin, RegionMax;
+        public int Quads;
+    }
+
+    readonly GpuResources gpu;
+    readonly List<Chunk> chunks = new();
+    readonly List<Chunk> spare = new();
+    readonly Dictionary<(int, int, EngineTexture, int), Chunk> byKey = new();
+    // Per canvas of the list: its chunk (or none), and whether it was left to the caller this frame.
+    int[] chunkOf = [];
+    int count = -1, listVersion, moves, sizes, orders;
+    bool regroup;
+    Vector3[] positions = [];
+    Vector2[] uvs = [];
+    byte[] colors = [];
+    ushort[] indices = [];
+
+    public WorldCanvasBatches(GpuResources gpu) => this.gpu = gpu;
+
+    /// <summary>The chunks, in sort order, after <see cref="Update"/>.</summary>
+    public int ChunkCount => chunks.Count;
+
+    public int SortOrderOf(int chunk) => chunks[chunk].SortOrder;
+
+    /// <summary>The box that holds whatever the chunk's canvases can show, for the view test before <see cref="Prepare"/>.</summary>
+    public (Vector3 Min, Vector3 Max) RegionOf(int chunk) => (chunks[chunk].RegionMin, chunks[chunk].RegionMax);
+
+    /// <summary>Whether the canvas at <paramref name="index"/> is drawn by a chunk this frame.</summary>
+    public bool IsBaked(int index) => index < chunkOf.Length && chunkOf[index] >= 0;
+
+    /// <summary>Brings the grouping up to date with the canvas list.</summary>
+    public void Update(IReadOnlyList<Canvas> canvases, int version)
+    {
+        if (!regroup && count == canvases.Count && listVersion == version && moves == Transform.WatchedMoves &&
+            sizes == Canvas.SizeVersion && orders == Canvas.OrderVersion)
+            return;
+        regroup = false;
+        count = canvases.Count;
+        listVersion = version;
+        moves = Transform.WatchedMoves;
+        sizes = Canvas.SizeVersion;
+        orders = Canvas.OrderVersion;
+        Regroup(canvases);
+    }
+
+    void Regroup(IReadOnlyList<Canvas> canvases)
+    {
+        foreach (var c in chunks)
+        {
+            c.Members.Clear();
+            c.Dirty = true;
+            spare.Add(c);
+        }
+        chunks.Clear();
+        byKey.Clear();
+        if (chunkOf.Length < canvases.Count) chunkOf = new int[Math.Max(canvases.Count, chunkOf.Length * 2)];
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            chunkOf[i] = -1;
+            var c = canvases[i];
+            if (c.Mode != CanvasMode.World || c.Owner.GetComponent<Image>() is not { Picture: { } picture } ||
+                c.Owner.GetComponent<RectTransform>() == null)
+                continue;
+            ref readonly var m = ref c.Owner.Transform.WorldMatrixRef;
+            var p = m.Translation;
+            var key = ((int)MathF.Floor(p.X / ChunkCells), (int)MathF.Floor(p.Z / ChunkCells), picture, c.SortOrder);
+            // A chunk of crowded canvases is split, so its quads stay within 16-bit indices.
+            if (!byKey.TryGetValue(key, out var chunk) || chunk.Members.Count >= MaxMembers)
+            {
+                chunk = spare.Count > 0 ? spare[^1] : new Chunk();
+                if (spare.Count > 0) spare.RemoveAt(spare.Count - 1);
+                chunk.Picture = picture;
+                chunk.SortOrder = c.SortOrder;
+                chunk.RegionMin = new Vector3(float.MaxValue);
+                chunk.RegionMax = new Vector3(float.MinValue);
+                byKey[key] = chunk;
+                chunks.Add(chunk);
+            }
+            chunk.Members.Add(i);
+            // As far as the canvas's pictures can reach: half as far again as its corners, as the pointer test allows.
+            var sx = new Vector3(m.M11, m.M12, m.M13).Length() * c.WorldSize.X;
+            var sz = new Vector3(m.M31, m.M32, m.M33).Length() * c.WorldSize.Y;
+            var reach = new Vector3(0.75f * MathF.Sqrt(sx * sx + sz * sz) + 0.01f);
+            chunk.RegionMin = Vector3.Min(chunk.RegionMin, p - reach);
+            chunk.RegionMax = Vector3.Max(chunk.RegionMax, p + reach);
+        }
+        foreach (var c in spare)
+            if (c.Uploaded)
+            {
+                Raylib.UnloadMesh(c.Mesh);
+                c.Uploaded = false;
+            }
+        chunks.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        for (var k = 0; k < chunks.Count; k++)
+            foreach (var i in chunks[k].Members) chunkOf[i] = k;
+    }
+
+    /// <summary>
+    /// Checks the chunk's canvases and bakes it again if one changed; canvases that cannot be baked this
+    /// frame go to <paramref name="left"/>.
+    /// </summary>
+    /// <returns>Whether anything of the chunk shows.</returns>
+    public bool Prepare(int k, IReadOnlyList<Canvas> canvases, List<Canvas> left)
+    {
+        var chunk = chunks[k];
+        var members = chunk.Members;
+        if (chunk.Looks.Length < members.Count) chunk.Looks = new Look[Math.Max(members.Count, chunk.Looks.Length * 2)];
+        for (var m = 0; m < members.Count; m++)
+        {
+            var c = canvases[members[m]];
+            var look = LookOf(c, chunk.Picture, out var leftToCaller);
+            if (leftToCaller) left.Add(c);
+            if (!chunk.Looks[m].Equals(look))
+            {
+                chunk.Looks[m] = look;
+                chunk.Dirty = true;
+            }
+        }
+        if (chunk.Dirty) Bake(chunk, canvases);
+        return chunk.Quads > 0;
+    }
+
+    Look LookOf(Canvas c, EngineTexture picture, out bool leftToCaller)
+    {
+        leftToCaller = false;
+        var owner = c.Owner;
+        if (!c.IsActiveAndEnabled || owner.GetComponent<Image>() is not { Enabled: true } img) return default;
+        if (img.Picture != picture)
+        {
+            // Another picture belongs to another chunk: drawn alone until the grouping is made again.
+            regroup = true;
+            leftToCaller = true;
+            return default;
+        }
+        var children = owner.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveInHierarchy)
+            {
+                leftToCaller = true;
+                return default;
+            }
+        var color = img.Color * img.StateTint;
+        return color.A == 0 ? default : new Look(true, color, owner.GetComponent<RectTransform>()!.Rect);
+    }
+
+    void Bake(Chunk chunk, IReadOnlyList<Canvas> canvases)
+    {
+        chunk.Dirty = false;
+        var pieces = gpu.Pieces(chunk.Picture);
+        var shown = 0;
+        for (var m = 0; m < chunk.Members.Count; m++)
+            if (chunk.Looks[m].Shown) shown++;
+        var quads = shown * pieces.Length;
+        if (chunk.Uploaded)
+        {
+            Raylib.UnloadMesh(chunk.Mesh);
+            chunk.Uploaded = false;
+        }
+        chunk.Quads = quads;
+        chunk.Min = new Vector3(float.MaxValue);
+        chunk.Max = new Vector3(float.MinValue);
+        if (quads == 0) return;
+        Grow(quads);
+        var q = 0;
+        for (var m = 0; m < chunk.Members.Count; m++)
+        {
+            ref readonly var look = ref chunk.Looks[m];
+            if (!look.Shown) continue;
+            var frame = SceneRenderer.FrameOf(canvases[chunk.Members[m]]);
+            var r = look.Rect;
+            foreach (var piece in pieces)
+            {
+                float u0 = piece.X, u1 = piece.X + piece.Width, v0 = piece.Y, v1 = piece.Y + piece.Height;
+                var x0 = r.X + r.Width * u0;
+                var x1 = r.X + r.Width * u1;
+                var yBottom = r.Y + r.Height * (1 - v1);
+                var yTop = r.Y + r.Height * (1 - v0);
+                Corner(chunk, q * 4, frame.At(x0, yBottom, 1f), u0, v1, look.Color);
+                Corner(chunk, q * 4 + 1, frame.At(x1, yBottom, 1f), u1, v1, look.Color);
+                Corner(chunk, q * 4 + 2, frame.At(x1, yTop, 1f), u1, v0, look.Color);
+                Corner(chunk, q * 4 + 3, frame.At(x0, yTop, 1f), u0, v0, look.Color);
+                var i = q * 6;
+                var b = (ushort)(q * 4);
+                indices[i] = b;
+                indices[i + 1] = (ushort)(b + 1);
+                indices[i + 2] = (ushort)(b + 2);
+                indices[i + 3] = b;
+                indices[i + 4] = (ushort)(b + 2);
+                indices[i + 5] = (ushort)(b + 3);
+                q++;
+            }
+        }
+        // Meshes index with 16 bits: a chunk holds at most 256 cells of a few pieces, far below the limit.
+        var mesh = new Raylib_cs.Mesh(quads * 4, quads * 2);
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        positions.AsSpan(0, quads * 4).CopyTo(mesh.VerticesAs<Vector3>());
+        uvs.AsSpan(0, quads * 4).CopyTo(mesh.TexCoordsAs<Vector2>());
+        colors.AsSpan(0, quads * 16).CopyTo(mesh.ColorsAs<byte>());
+        indices.AsSpan(0, quads * 6).CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        chunk.Mesh = mesh;
+        chunk.Uploaded = true;
+    }
+
+    void Corner(Chunk chunk, int v, Vector3 p, float u, float w, EngineColor color)
+    {
+        positions[v] = p;
+        uvs[v] = new Vector2(u, w);
+        colors[v * 4] = color.R;
+        colors[v * 4 + 1] = color.G;
+        colors[v * 4 + 2] = color.B;
+        colors[v * 4 + 3] = color.A;
+        chunk.Min = Vector3.Min(chunk.Min, p);
+        chunk.Max = Vector3.Max(chunk.Max, p);
+    }
+
+    void Grow(int quads)
+    {
+        if (positions.Length >= quads * 4) return;
+        var n = Math.Max(quads, positions.Length / 2);
+        positions = new Vector3[n * 4];
+        uvs = new Vector2[n * 4];
+        colors = new byte[n * 16];
+        indices = new ushort[n * 6];
+    }
+
+    public void Draw(int k, Raylib_cs.Material material)
+    {
+        var chunk = chunks[k];
+        if (!chunk.Uploaded) return;
+        material.Maps[0].Texture = gpu.Get(chunk.Picture);
+        material.Maps[0].Color = Raylib_cs.Color.White;
+        Raylib.DrawMesh(chunk.Mesh, material, Matrix4x4.Identity);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in chunks.Concat(spare))
+            if (c.Uploaded)
+            {
+                Raylib.UnloadMesh(c.Mesh);
+                c.Uploaded = false;
+            }
+    }
+}
