@@ -12,7 +12,7 @@ FRAMES = 300
 
 parser = argparse.ArgumentParser()
 parser.add_argument("--runs", type=int, default=3, help="runs of each frame-rate and memory case (the median counts)")
-parser.add_argument("--only", default="fps,launch,memory,board,turn,server")
+parser.add_argument("--only", default="fps,launch,menu,memory,board,turn,server")
 opts = parser.parse_args()
 only = set(opts.only.split(","))
 work = tempfile.mkdtemp(prefix="mazelight-check-")
@@ -96,6 +96,38 @@ if "fps" in only or "memory" in only:
         add("memory (peak RSS), 100 x 100 match", f"{rss:.0f} MB, reference with a 100 x 100 board {med([x[1][2] for x in runs]):.0f} MB", "<= 200 MB", rss <= 200)
         menu = med([game(["--scene", "MainMenu"], frames=120)[2] for _ in range(opts.runs)])
         add("memory (peak RSS), main menu", f"{menu:.0f} MB", "<= 170 MB", menu <= 170)
+
+if "menu" in only:
+    print("Main menu, 1280 x 720, of a player past the tutorials: its frame rate, and the loader's first frame to the menu answering (real time)", flush=True)
+    import sqlite3
+    played = tempfile.mkdtemp(dir=work)
+    run(["xvfb-run", "-a", "-s", SCREEN, "dotnet", GAME, "--data", played, "--scene", "MainMenu", "--screenshot", os.path.join(work, "menu.png"), "--frames", "2"])
+    with sqlite3.connect(os.path.join(played, "prefs.db")) as db:
+        for key, kind, value in [("FirstTutorial", 0, 1), ("CompleteTutorial", 2, "true"), ("SecondTutorial", 0, 3), ("StartGameTutorial", 0, 1)]:
+            db.execute("INSERT OR REPLACE INTO prefs VALUES (?, ?, ?)", (key, kind, value))
+    fps = []
+    for _ in range(opts.runs):
+        code, out, _ = under_x([GAME, "--data", played, "--scene", "MainMenu", "--bench-fps", "--frames", "600"])
+        found = re.search(r"after the first \d+ frames: ([\d.]+)", out)
+        fps.append(float(found.group(1)) if code == 0 and found else 0.0)
+    add("main menu frame rate", f"{med(fps):.0f} fps", ">= 200 fps", med(fps) >= 200)
+    waits = []
+    for _ in range(opts.runs):
+        data = tempfile.mkdtemp(dir=work)
+        run(["timeout", "5", "xvfb-run", "-a", "-s", SCREEN, "dotnet", GAME, "--data", data], timeout=30)
+        first = ready = None
+        with open(os.path.join(data, "mazelight.log"), encoding="utf-8") as f:
+            for line in f:
+                stamp = line.split(" ", 1)[0]
+                if "First frame drawn" in line and first is None:
+                    first = stamp
+                if "Main menu ready." in line and ready is None:
+                    ready = stamp
+        if first and ready:
+            from datetime import datetime
+            waits.append((datetime.fromisoformat(ready) - datetime.fromisoformat(first)).total_seconds())
+    wait = med(waits) if waits else float("inf")
+    add("loader start to an answering main menu", f"{wait:.2f} s (the loader waits 1 s of it)", "<= 1.5 s", wait <= 1.5)
 
 if "launch" in only:
     print("Launch to the first drawn frame (Release), median of 5", flush=True)

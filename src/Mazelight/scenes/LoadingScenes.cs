@@ -12,6 +12,8 @@ public static class LoadingScenes
     {
         // The run starts here: the game-wide objects come first, so the scene's texts find them awake.
         if (sceneName == SceneNames.Loader) RunObjects.Build(world);
+        // The main menu comes next from both menu-bound loaders: its pictures are painted during the wait.
+        if (sceneName is SceneNames.Loader or SceneNames.MenuLoader) Menu.MenuPictureWarmUp.Start();
         TitleBackdrop.Build(world);
         var canvas = UiFactory.ScreenCanvas("Canvas");
         var isTitle = sceneName == SceneNames.Loader;
