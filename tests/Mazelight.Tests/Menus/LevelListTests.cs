@@ -99,13 +99,13 @@ public sealed class LevelListTests : IDisposable
         var scroll = Chooser.chooseLevelPanel!.GetComponent<ScrollView>()!;
         var view = scroll.Owner.GetComponent<RectTransform>()!.Rect.Height;
         var overflow = scroll.Content!.Rect.Height - view;
-        // The chooser's own share per level (0.5 for level 10 of 21 cards) leaves level 10's row, the third of
-        // four-card rows, under the top fade; the list moves on just enough to show it whole.
+        // The panel's own share per level (0.5 for level 10 of 21 cards) already shows level 10's row, the fourth
+        // of three-card rows, clear of the fades, so the list stays there; a row under a fade would be brought in.
         var offset = (1f - scroll.VerticalPosition) * overflow;
         var card = Card(10).Owner.GetComponent<RectTransform>()!;
         var top = -card.AnchoredPosition.Y;
         Assert.InRange(top, offset + LevelListScroll.FadeHeight, offset + view - LevelListScroll.FadeHeight - card.SizeDelta.Y);
-        Assert.InRange(scroll.VerticalPosition, 0.5f, 0.6f);
+        Assert.Equal(0.5f, scroll.VerticalPosition, 5);
 
         var hints = scroll.Owner.GetComponent<LevelListScroll>()!;
         Assert.True(hints.Track!.Owner.ActiveSelf);
