@@ -593,6 +593,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         if (AppInfo.IsDevelopmentBuild)
         {
             if (ads != null) ads.GrantWithoutVideo(type);
+            else if (game != null) GrantWithoutAds(game, type);
             return;
         }
         if (ads == null || !ads.RewardedVideoLoaded(RewardType.coins) || !NetworkReachability.IsReachable)
@@ -602,6 +603,24 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         }
         SetShown(false, getMoreCoinsVideoButton, getMoreEnergyVideoButton);
         ads.ShowRewardedVideo(type);
+    }
+
+    // A development build pays the video's reward at once, also in a menu run without the advertising objects.
+    void GrantWithoutAds(GameController game, RewardType type)
+    {
+        var tags = TAGsManager.Instance;
+        if (type == RewardType.energy)
+        {
+            var n = tags?.EnergyForRewardedVideo ?? game.energyForRewardedVideo;
+            game.EnergyCharge = n;
+            ChangeEnergyCount(n);
+        }
+        else
+        {
+            var n = tags?.CoinsForRewardedVideo ?? game.coinsForRewardedVideo;
+            game.CoinsCount = n;
+            ChangeCoinsCount(n);
+        }
     }
 
     public void ShowDialogPanel(string dialogText, string buttonText) =>
