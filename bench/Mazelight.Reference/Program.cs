@@ -1,3 +1,5 @@
+// A command-line tool: its results go to the terminal.
+#pragma warning disable RS0030
 // The yardstick for the game's frame rates and launch: the least a program drawing a board with the
 // same library does. It opens a 1280 × 720 window, builds a board of N × N floor tiles and about half of
 // its wall pieces as one mesh per 16 × 16 cells, and draws it uncapped under a fog plane, skipping the
@@ -56,7 +58,7 @@ for (var f = 1; f <= frames && !Raylib.WindowShouldClose(); f++)
     Raylib.DrawText("reference", 10, 10, 20, Color.White);
     Raylib.EndDrawing();
     if (f == 1)
-        Console.WriteLine($"first frame: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
+        Console.WriteLine($"first frame: {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:F0} ms");
     if (f == 30) warm = clock.Elapsed;
 }
 var seconds = (clock.Elapsed - warm).TotalSeconds;

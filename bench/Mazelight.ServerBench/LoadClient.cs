@@ -1,3 +1,5 @@
+// A command-line tool: its results go to the terminal.
+#pragma warning disable RS0030
 using System.Diagnostics;
 using System.Globalization;
 using Mazelight.Leaderboard;

@@ -1,3 +1,5 @@
+// A command-line tool: its results go to the terminal.
+#pragma warning disable RS0030
 // A bounded load run of the leaderboard server over loopback. The server and the load client run as two
 // processes of this program on two separate sets of cores, so the client's work does not slow the server
 // it measures. The client logs in the players, sends honest score updates (under the level's ceiling)

@@ -1,3 +1,5 @@
+// A command-line tool: its results go to the terminal.
+#pragma warning disable RS0030
 using Mazelight.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;

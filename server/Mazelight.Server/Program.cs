@@ -1,3 +1,5 @@
+// The server's start-up talks to the terminal.
+#pragma warning disable RS0030
 using System.Data.Common;
 using Mazelight.Server;
 

@@ -1,3 +1,5 @@
+// The start-up: the one place the game talks to the terminal.
+#pragma warning disable RS0030
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using Mazelight.Core;

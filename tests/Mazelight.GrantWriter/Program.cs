@@ -1,3 +1,5 @@
+// A test tool: its lines on the terminal are what the test reads.
+#pragma warning disable RS0030
 // A child process for the end screen's crash test. It plays match results through the end screen's own
 // grant code (coins, experience, first-win bonus keys, stars, level-up and its reward, best score,
 // "CompleteTutorial"), and reports on standard output; the trailing " ." of a line lets the reader reject

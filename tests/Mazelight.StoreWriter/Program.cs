@@ -1,3 +1,5 @@
+// A test tool: its lines on the terminal are what the test reads.
+#pragma warning disable RS0030
 // Usage: Mazelight.StoreWriter <data folder> <first index>
 // Writes to the store forever and prints a line after each write has returned. A line is
 // "k N ." for a single set of "kN", or "b N ." for a batch that sets "paidN", "coinsN" and

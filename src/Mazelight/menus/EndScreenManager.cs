@@ -349,7 +349,7 @@ public sealed partial class EndScreenManager : Component, IEndScreen, IAfterLogI
         var sc = SceneController.Instance;
         var levelName = "Level " + Prefs.GetInt(GameController.CurrentLevelIdKey).ToString(CultureInfo.InvariantCulture);
         var character = GameController.PlayerClassToString(GameController.Instance?.currentPlayerClass ?? GameController.PlayerClass.Warrior);
-        var minutes = sc != null ? (DateTime.Now - sc.startTime).TotalMinutes : 0d;
+        var minutes = sc != null ? (DateTime.UtcNow - sc.startTime).TotalMinutes : 0d;
         if (win)
             Analytics.LogEvent(AnalyticsEvents.LevelEnd, (AnalyticsParameters.Success, "Win"), ("LevelName", levelName),
                 (AnalyticsParameters.Score, (long)currentScore), ("StepsCount", (long)(sc?.StepCountForLeaderboard ?? 0)),

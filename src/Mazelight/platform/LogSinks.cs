@@ -1,3 +1,5 @@
+// The log's copy on the terminal is the log's own business.
+#pragma warning disable RS0030
 using System.Globalization;
 using System.Text;
 using Mazelight.Engine;

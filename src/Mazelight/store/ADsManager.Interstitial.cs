@@ -82,7 +82,7 @@ public sealed partial class ADsManager
     {
         if (ad != _InterstitialHigh) return;
         isHighInterstitialLoaded = true;
-        Log.Debug($"ADsManager: the High interstitial loaded at {DateTime.Now:yyyy-MM-dd HH:mm:ss}.");
+        Log.Debug($"ADsManager: the High interstitial loaded at {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z.");
     }
 
     void HandleInterstitialHighFailedToLoad(IInterstitialAd ad, string message)

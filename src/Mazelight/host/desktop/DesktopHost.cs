@@ -102,7 +102,7 @@ public sealed class DesktopHost
         Raylib.BeginDrawing();
         Raylib.ClearBackground(SceneRenderer.ToRaylib(LoaderBackground));
         Raylib.EndDrawing();
-        var firstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var firstFrame = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
         try
         {
             prepare?.Invoke();

@@ -118,7 +118,7 @@ public sealed partial class SceneController
     protected internal override void Start()
     {
         if (Instance != this) return;
-        startTime = DateTime.Now;
+        startTime = DateTime.UtcNow;
         AudioManager.Instance?.SwitchToGameBackgroundMusic();
         playerManager.Clear();
         Heroes.Clear();
