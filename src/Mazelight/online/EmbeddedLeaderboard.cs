@@ -90,7 +90,7 @@ public sealed class EmbeddedLeaderboard : ILeaderboardBackend, IAsyncDisposable
         {
             if (disposed)
             {
-                _ = fresh.DisposeAsync();
+                _ = fresh.DisposeAsync().AsTask();
                 throw new ObjectDisposedException(nameof(EmbeddedLeaderboard));
             }
             store = fresh;

@@ -289,7 +289,8 @@ public sealed class PlayFabLogin : Component
             return;
         }
         servedScene = scene;
-        StatisticNames.TryParseLevel(leaderboardName, out var level);
+        // A name of no level publishes under 0, which no ceiling lets through.
+        _ = StatisticNames.TryParseLevel(leaderboardName, out var level);
         busyScenes.Add(scene);
         publishing.Add(level);
         var sessionToken = token!;

@@ -36,7 +36,7 @@ public class BoardDrawingTests
         var wallRegions = (int)Math.Ceiling(n / (double)FirstScene.WallRegionCells);
         var alone = DrawnAlone(rig.World);
         // Floor regions, merged wall regions (the left border lies in a column of regions of its own) and the fog.
-        Assert.Equal(floorRegions * floorRegions, alone.Count(r => r.Owner.Name.StartsWith("Floor ")));
+        Assert.Equal(floorRegions * floorRegions, alone.Count(r => r.Owner.Name.StartsWith("Floor ", StringComparison.Ordinal)));
         var walls = alone.Count(r => r.Owner.Parent?.Name == FirstScene.WallBatchName);
         Assert.InRange(walls, wallRegions, wallRegions * (wallRegions + 1));
         // No wall piece and nothing on a cell is drawn on its own.

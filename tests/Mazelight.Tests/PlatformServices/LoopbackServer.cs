@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -70,10 +71,10 @@ sealed class LoopbackServer : IDisposable
             }
             var body = Encoding.UTF8.GetBytes(response.Body);
             var text = new StringBuilder();
-            text.Append($"HTTP/1.1 {response.Status} {response.Reason}\r\n");
+            text.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {response.Status} {response.Reason}\r\n");
             foreach (var (name, value) in response.Headers)
-                text.Append($"{name}: {value}\r\n");
-            text.Append($"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                text.Append(CultureInfo.InvariantCulture, $"{name}: {value}\r\n");
+            text.Append(CultureInfo.InvariantCulture, $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(text.ToString()), stop.Token);
             await stream.WriteAsync(body, stop.Token);
         }

@@ -20,7 +20,7 @@ namespace Mazelight.Match.Heroes
         public float minScale = 3f, maxScale = 8f;
         public float minAngle = 60f, maxAngle = 80f;
         public float minXaxis = 3f;
-        public float minXaxisMin = 0f, minXaxisMax = 3f;
+        public float minXaxisMin, minXaxisMax = 3f;
         public float maxXaxis = 3f;
         public float maxXaxisMin = 6f, maxXaxisMax = 3f;
         public float minZaxis = 2f;

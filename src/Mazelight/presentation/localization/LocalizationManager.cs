@@ -80,10 +80,12 @@ public sealed class LocalizationManager : Component
         return text;
     }
 
+    static readonly System.Buffers.SearchValues<char> FullWidthMarks = System.Buffers.SearchValues.Create("，。、！？：");
+
     /// <summary>Lets a line wrap after a full-width mark: each is followed by a space (the comma becomes an ASCII one).</summary>
     public static string SpaceFullWidthPunctuation(string text)
     {
-        if (text.AsSpan().IndexOfAny("，。、！？：") < 0) return text;
+        if (text.AsSpan().IndexOfAny(FullWidthMarks) < 0) return text;
         return text.Replace("，", ", ", StringComparison.Ordinal)
             .Replace("。", "。 ", StringComparison.Ordinal)
             .Replace("、", "、 ", StringComparison.Ordinal)
