@@ -39,10 +39,12 @@ import glob, sys, xml.etree.ElementTree as ET
 passed = failed = skipped = 0
 files = glob.glob(sys.argv[1] + "/*.trx")
 for f in files:
-    c = ET.parse(f).getroot().find(".//{*}Counters")
+    root = ET.parse(f).getroot()
+    c = root.find(".//{*}Counters")
     passed += int(c.get("passed", 0))
     failed += int(c.get("failed", 0)) + int(c.get("error", 0)) + int(c.get("timeout", 0)) + int(c.get("aborted", 0))
-    skipped += int(c.get("notExecuted", 0))
+    # Skipped tests have results marked NotExecuted, but the counters leave them out.
+    skipped += sum(1 for r in root.iterfind(".//{*}UnitTestResult") if r.get("outcome") == "NotExecuted")
 if not files or (sys.argv[2] != "0" and failed == 0):
     failed += 1
 print(f"{passed} passed, {failed} failed, {skipped} skipped")

@@ -9,12 +9,12 @@ public sealed class ConfigAndSettingsTests : IAsyncLifetime
 
     private string FilePath(string name) => Path.Combine(storage.Folder, name);
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
-    public async Task DisposeAsync() => await storage.DisposeAsync();
+    public async ValueTask DisposeAsync() => await storage.DisposeAsync();
 
     private async Task<ApiServer> StartAsync(params string[] extra)
-        => await ApiServer.StartAsync([.. (await storage.ArgsAsync())!, .. extra]);
+        => await ApiServer.StartAsync([.. await storage.ArgsAsync(), .. extra]);
 
     private static async Task<Dictionary<string, string>> ConfigAsync(ApiServer server)
     {
@@ -103,7 +103,7 @@ public sealed class ConfigAndSettingsTests : IAsyncLifetime
         var shipped = ServerSettings.DefaultLevelSettingsPath;
         var cards = LevelScoreCeiling.ParseLevels(await File.ReadAllTextAsync(shipped), shipped);
         Assert.Equal(21, cards.Count);
-        await using var server = await ApiServer.StartAsync((await storage.ArgsAsync())!, shippedLevels: true);
+        await using var server = await ApiServer.StartAsync(await storage.ArgsAsync(), shippedLevels: true);
         var login = await server.LoginAsync("honest");
 
         foreach (var card in cards.Where(c => c.LevelId is 1 or 12 or 20))

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Mazelight.Leaderboard;
-using Xunit.Abstractions;
 
 namespace Mazelight.Server.Tests;
 
@@ -11,26 +10,17 @@ public abstract class LeaderboardApiTests(ITestStorage storage) : IAsyncLifetime
 
     protected ITestStorage Storage { get; } = storage;
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
-    public async Task DisposeAsync() => await Storage.DisposeAsync();
+    public async ValueTask DisposeAsync() => await Storage.DisposeAsync();
 
-    /// <summary>Null when the storage is not available here; the test then returns at once.</summary>
-    protected async Task<ApiServer?> StartAsync(params string[] extra)
-    {
-        var args = await Storage.ArgsAsync();
-        return args is null ? null : await ApiServer.StartAsync([.. args, .. extra]);
-    }
+    /// <summary>Skips the test when the storage is not available here.</summary>
+    protected async Task<ApiServer> StartAsync(params string[] extra) => await ApiServer.StartAsync([.. await Storage.ArgsAsync(), .. extra]);
 
     [Fact]
     public async Task Device_login_creates_the_account_then_finds_it()
     {
         await using var server = await StartAsync();
-        if (server is null)
-        {
-            return;
-        }
-
         var first = await server.LoginAsync("device-A");
         Assert.Null(first.DisplayName);
         await server.Client.SetDisplayNameAsync(first.Token, "Alice");
@@ -51,11 +41,6 @@ public abstract class LeaderboardApiTests(ITestStorage storage) : IAsyncLifetime
     public async Task Password_login_registers_on_first_use_then_checks_the_password()
     {
         await using var server = await StartAsync();
-        if (server is null)
-        {
-            return;
-        }
-
         var created = await server.Client.LoginWithPasswordAsync("Explorer_7", "correct horse", ApiServer.Title);
         Assert.Equal("Explorer_7", created.DisplayName);
 
@@ -120,17 +105,11 @@ public abstract class LeaderboardApiTests(ITestStorage storage) : IAsyncLifetime
     public async Task Display_name_rules()
     {
         await using var server = await StartAsync();
-        if (server is null)
-        {
-            return;
-        }
-
         var login = await server.LoginAsync("names");
         await server.Client.SetDisplayNameAsync(login.Token, "Start");
         foreach (var row in DisplayNameCases)
         {
-            var input = (string)row[0];
-            var expected = (string?)row[1];
+            var (input, expected) = row.Data;
             var body = JsonSerializer.Serialize(new { displayName = input });
             var (status, reply) = await server.SendAsync(HttpMethod.Post, "player/display-name", login.Token, body);
             if (expected is null)
@@ -153,11 +132,6 @@ public abstract class LeaderboardApiTests(ITestStorage storage) : IAsyncLifetime
     public async Task Board_order_positions_and_ties()
     {
         await using var server = await StartAsync();
-        if (server is null)
-        {
-            return;
-        }
-
         var a = await NamedPlayerAsync(server, "Ann");
         var b = await NamedPlayerAsync(server, "Ben");
         var c = await NamedPlayerAsync(server, "Cat");
@@ -190,11 +164,6 @@ public abstract class LeaderboardApiTests(ITestStorage storage) : IAsyncLifetime
     public async Task The_window_holds_the_player_and_at_most_twenty_rows()
     {
         await using var server = await StartAsync();
-        if (server is null)
-        {
-            return;
-        }
-
         // 45 players; player i scores 1000 - i, so player i stands at position i.
         var players = new List<LoginResult>();
         for (var i = 0; i < 45; i++)
@@ -240,11 +209,6 @@ public abstract class LeaderboardApiTests(ITestStorage storage) : IAsyncLifetime
     public async Task Concurrent_updates_keep_the_best_value()
     {
         await using var server = await StartAsync();
-        if (server is null)
-        {
-            return;
-        }
-
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => server.LoginAsync($"racer-{i}")));
         var values = Enumerable.Range(0, 8).Select(i => Enumerable.Range(0, 25).Select(v => (v * 7919 + i * 31) % 1000).ToArray()).ToArray();
         await Parallel.ForAsync(0, 8 * 25, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (n, _) =>
@@ -301,11 +265,6 @@ public abstract class LeaderboardApiTests(ITestStorage storage) : IAsyncLifetime
     public async Task Bad_input_gets_a_4xx_with_a_reason_and_stores_nothing()
     {
         await using var server = await StartAsync();
-        if (server is null)
-        {
-            return;
-        }
-
         var player = await NamedPlayerAsync(server, "Player");
         var stale = await server.LoginAsync("stale-device");
         await server.Client.UpdateStatisticAsync(player.Token, Level1, 40);
@@ -349,11 +308,6 @@ public abstract class LeaderboardApiTests(ITestStorage storage) : IAsyncLifetime
     public async Task Only_the_token_decides_whose_statistic_changes()
     {
         await using var server = await StartAsync();
-        if (server is null)
-        {
-            return;
-        }
-
         var mallory = await NamedPlayerAsync(server, "Mallory");
         var victim = await NamedPlayerAsync(server, "Victim");
         await server.Client.UpdateStatisticAsync(victim.Token, Level1, 10);
@@ -370,11 +324,6 @@ public abstract class LeaderboardApiTests(ITestStorage storage) : IAsyncLifetime
     public async Task Rate_limit_counts_per_token_and_logins_per_address()
     {
         await using var server = await StartAsync("--RateLimit:PermitsPerWindow=5", "--RateLimit:LoginPermitsPerWindow=3", "--RateLimit:WindowSeconds=3600");
-        if (server is null)
-        {
-            return;
-        }
-
         var a = await server.LoginAsync("a");
         var b = await server.LoginAsync("b");
         for (var i = 0; i < 5; i++)
@@ -401,11 +350,6 @@ public abstract class LeaderboardApiTests(ITestStorage storage) : IAsyncLifetime
     public async Task Passwords_and_tokens_never_reach_the_log()
     {
         await using var server = await StartAsync();
-        if (server is null)
-        {
-            return;
-        }
-
         const string password = "Pa55-word-that-must-stay-secret";
         var login = await server.Client.LoginWithPasswordAsync("Keeper", password, ApiServer.Title);
         await server.Client.LoginWithPasswordAsync("Keeper", password, ApiServer.Title);
@@ -467,14 +411,14 @@ public sealed class LoginLimitTests : IAsyncLifetime
 {
     private readonly SqliteTestStorage storage = new();
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
-    public async Task DisposeAsync() => await storage.DisposeAsync();
+    public async ValueTask DisposeAsync() => await storage.DisposeAsync();
 
     [Fact]
     public async Task Password_guesses_from_many_addresses_share_one_budget_per_account()
     {
-        await using var server = await ApiServer.StartAsync([.. (await storage.ArgsAsync())!, "--RateLimit:WindowSeconds=3600",
+        await using var server = await ApiServer.StartAsync([.. await storage.ArgsAsync(), "--RateLimit:WindowSeconds=3600",
             "--RateLimit:LoginPermitsPerWindow=30", "--RateLimit:AccountLoginPermitsPerWindow=10"]);
         await server.Client.LoginWithPasswordAsync("Target", "the-right-one", ApiServer.Title);
 
@@ -506,7 +450,7 @@ public sealed class LoginLimitTests : IAsyncLifetime
     [Fact]
     public async Task Unknown_tokens_are_limited_per_address_and_known_ones_are_not()
     {
-        await using var server = await ApiServer.StartAsync([.. (await storage.ArgsAsync())!, "--RateLimit:WindowSeconds=3600",
+        await using var server = await ApiServer.StartAsync([.. await storage.ArgsAsync(), "--RateLimit:WindowSeconds=3600",
             "--RateLimit:TokenLookupsPerWindow=5"]);
         var player = await server.LoginAsync("player");
         using var other = server.HttpFrom(2);
@@ -533,9 +477,4 @@ public sealed class LoginLimitTests : IAsyncLifetime
     private static string RandomToken() => System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 }
 
-public sealed class PostgresApiTests(ITestOutputHelper output, PostgresNotice notice)
-    : LeaderboardApiTests(new PostgresTestStorage(output)), IClassFixture<PostgresNotice>
-{
-    // Referenced so the fixture, which prints the not-run notice once, is clearly part of this class.
-    private readonly PostgresNotice notice = notice;
-}
+public sealed class PostgresApiTests() : LeaderboardApiTests(new PostgresTestStorage());

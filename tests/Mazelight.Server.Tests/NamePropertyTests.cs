@@ -40,7 +40,7 @@ public sealed class NamePropertyTests
     {
         var storage = new SqliteTestStorage();
         await using var _ = storage;
-        await using var server = await ApiServer.StartAsync([.. (await storage.ArgsAsync())!, "--RateLimit:PermitsPerWindow=100000"]);
+        await using var server = await ApiServer.StartAsync([.. await storage.ArgsAsync(), "--RateLimit:PermitsPerWindow=100000"]);
         var login = await server.LoginAsync("generated");
         var names = Names().Sample(150, 40);
         var i = 0;

@@ -4,28 +4,23 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Npgsql;
-using Xunit.Abstractions;
 
 namespace Mazelight.Server.Tests;
 
 /// <summary>PostgreSQL with too few connections, killed connections and a stalled table: busy answers are 503, never 500.</summary>
-public sealed class PostgresLoadTests(ITestOutputHelper output, PostgresNotice notice) : IAsyncLifetime, IClassFixture<PostgresNotice>
+public sealed class PostgresLoadTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string Level1 = "Level 1 Leaderboard";
-    private readonly PostgresTestStorage storage = new(output);
-    private readonly PostgresNotice notice = notice;
+    private readonly PostgresTestStorage storage = new();
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
-    public async Task DisposeAsync() => await storage.DisposeAsync();
+    public async ValueTask DisposeAsync() => await storage.DisposeAsync();
 
     [Fact]
     public async Task A_pool_larger_than_the_database_allows_stops_the_start()
     {
-        if (await storage.ArgsAsync() is not { } args)
-        {
-            return;
-        }
+        var args = await storage.ArgsAsync();
 
         var refused = await Assert.ThrowsAsync<SettingsException>(() => ApiServer.StartAsync([.. args, "--Storage:MaxPoolSize=10000"]));
         Assert.Contains("Storage:MaxPoolSize", refused.Message, StringComparison.Ordinal);
@@ -35,10 +30,7 @@ public sealed class PostgresLoadTests(ITestOutputHelper output, PostgresNotice n
     [Fact]
     public async Task Two_hundred_clients_with_killed_connections_and_a_stalled_table_get_values_or_503s()
     {
-        if (await storage.ArgsAsync() is not { } args)
-        {
-            return;
-        }
+        var args = await storage.ArgsAsync();
 
         // A small pool that waits 1 s for a free connection, so the stall below empties it.
         var application = "load-" + Guid.NewGuid().ToString("N")[..8];

@@ -1,14 +1,12 @@
 using Npgsql;
-using Xunit.Abstractions;
-using Xunit.Sdk;
 
 namespace Mazelight.Server.Tests;
 
 /// <summary>Where a test's server keeps its data; each test gets a fresh, private one.</summary>
 public interface ITestStorage : IAsyncDisposable
 {
-    /// <summary>Server arguments for this storage, or null when it is not available here (the caller returns early).</summary>
-    Task<string[]?> ArgsAsync();
+    /// <summary>Server arguments for this storage; the test is skipped when the storage is not available here.</summary>
+    Task<string[]> ArgsAsync();
 }
 
 public sealed class SqliteTestStorage : ITestStorage
@@ -17,7 +15,7 @@ public sealed class SqliteTestStorage : ITestStorage
 
     public string DatabasePath => Path.Combine(Folder, "leaderboard.db");
 
-    public Task<string[]?> ArgsAsync() => Task.FromResult<string[]?>(["--Storage:Kind=sqlite", $"--Storage:Path={DatabasePath}"]);
+    public Task<string[]> ArgsAsync() => Task.FromResult<string[]>(["--Storage:Kind=sqlite", $"--Storage:Path={DatabasePath}"]);
 
     public ValueTask DisposeAsync()
     {
@@ -28,9 +26,9 @@ public sealed class SqliteTestStorage : ITestStorage
 
 /// <summary>
 /// A schema of its own in the database named by MAZELIGHT_TEST_PG, dropped afterwards. Without that
-/// variable the tests return early with a message, except under CI, where they fail.
+/// variable the tests are skipped with the reason, except under CI, where they fail.
 /// </summary>
-public sealed class PostgresTestStorage(ITestOutputHelper output) : ITestStorage
+public sealed class PostgresTestStorage : ITestStorage
 {
     public const string Variable = "MAZELIGHT_TEST_PG";
     public const string NotRunMessage = $"{Variable} is not set, so the PostgreSQL cases did not run. "
@@ -41,7 +39,7 @@ public sealed class PostgresTestStorage(ITestOutputHelper output) : ITestStorage
     public string? SchemaConnectionString { get; private set; }
     private string? schema;
 
-    public async Task<string[]?> ArgsAsync()
+    public async Task<string[]> ArgsAsync()
     {
         var baseString = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrWhiteSpace(baseString))
@@ -52,8 +50,7 @@ public sealed class PostgresTestStorage(ITestOutputHelper output) : ITestStorage
                 Assert.Fail(message);
             }
 
-            output.WriteLine("NOT RUN: " + message);
-            return null;
+            Assert.Skip(message);
         }
 
         schema = "t_" + Guid.NewGuid().ToString("N");
@@ -84,17 +81,5 @@ public sealed class PostgresTestStorage(ITestOutputHelper output) : ITestStorage
         await connection.OpenAsync();
         await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
         await drop.ExecuteNonQueryAsync();
-    }
-}
-
-/// <summary>Says once per run, in the runner's own output, that the PostgreSQL cases returned early.</summary>
-public sealed class PostgresNotice
-{
-    public PostgresNotice(IMessageSink sink)
-    {
-        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PostgresTestStorage.Variable)))
-        {
-            sink.OnMessage(new DiagnosticMessage("NOT RUN: " + PostgresTestStorage.NotRunMessage));
-        }
     }
 }

@@ -1,3 +1,3 @@
 // The engine and the game's managers are reached through class-wide slots, as in a running game,
 // so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

@@ -2,7 +2,6 @@ using System.Globalization;
 using Mazelight.Core;
 using Mazelight.Menus;
 using Mazelight.Tests.Platform;
-using Xunit.Abstractions;
 using static Mazelight.Tests.Platform.GrantWriterProcess;
 
 namespace Mazelight.Tests.EndScreen;

@@ -22,17 +22,17 @@ public sealed class EndScreenRewardTests
 
     public static readonly TheoryData<WinCase> WinCases = new()
     {
-        new("first win ever, the tutorial", 0, false, false, 0,
+        new WinCase("first win ever, the tutorial", 0, false, false, 0,
             FirstWinCoins, FirstWinExperience, 3, null, ["video", "menu beside"], false, 0),
-        new("the tutorial level once more", 0, true, false, 800,
+        new WinCase("the tutorial level once more", 0, true, false, 800,
             0, 0, 3, null, ["menu alone"], false, 0),
-        new("first win of a level, one star", 5, true, false, 50,
+        new WinCase("first win of a level, one star", 5, true, false, 50,
             EndScreenRig.Coins + Bonuses, EndScreenRig.ExperienceOnWin, 1, 50, ["video", "menu beside"], true, 0),
-        new("first win of a level, three stars", 5, true, false, 600,
+        new WinCase("first win of a level, three stars", 5, true, false, 600,
             EndScreenRig.Coins + Bonuses, EndScreenRig.ExperienceOnWin, 3, 600, ["video", "menu beside"], true, 2),
-        new("a later three-star win of a level", 5, true, true, 600,
+        new WinCase("a later three-star win of a level", 5, true, true, 600,
             EndScreenRig.Coins, EndScreenRig.ExperienceOnWin, 3, 600, ["video", "menu beside"], true, 0),
-        new("first win ever, on a level card", 5, false, false, 200,
+        new WinCase("first win ever, on a level card", 5, false, false, 200,
             FirstWinCoins + Bonuses, FirstWinExperience, 2, 200, ["video", "menu beside"], false, 1),
     };
 

@@ -55,9 +55,9 @@ public class TurnControllerTests
     // Each case starts in the first hero's turn on an open board, arranges, runs the turn controller and looks.
     public static TheoryData<StateCase> States => new()
     {
-        new("steps left: the hero keeps its turn", PlayerClass.Warrior, 1, 3, r => r.Hero(0).CurrentStep = 1,
+        new StateCase("steps left: the hero keeps its turn", PlayerClass.Warrior, 1, 3, r => r.Hero(0).CurrentStep = 1,
             GameState.PlayersTurn, r => Assert.Equal(1, r.Hero(0).CurrentStep)),
-        new("steps used, ghost asleep: the next round starts at once", PlayerClass.Warrior, 1, 3, r =>
+        new StateCase("steps used, ghost asleep: the next round starts at once", PlayerClass.Warrior, 1, 3, r =>
         {
             r.Hero(0).MovementRate = 5;
             r.Hero(0).CurrentStep = r.Hero(0).movementRateAtTheStartOfTurn;
@@ -67,7 +67,7 @@ public class TurnControllerTests
             Assert.Equal(0, r.Hero(0).CurrentStep);
             Assert.Equal(5, r.Hero(0).movementRateAtTheStartOfTurn);
         }),
-        new("steps used with a second hero: the turn passes to it", PlayerClass.Warrior, 2, 3,
+        new StateCase("steps used with a second hero: the turn passes to it", PlayerClass.Warrior, 2, 3,
             r => r.Hero(0).CurrentStep = r.Hero(0).movementRateAtTheStartOfTurn,
             GameState.PlayersTurn, r =>
             {
@@ -75,12 +75,12 @@ public class TurnControllerTests
                 Assert.True(r.Hero(1).backgroundIcon!.ActiveSelf);
                 Assert.False(r.Hero(0).backgroundIcon!.ActiveSelf);
             }),
-        new("a routine runs: nothing moves", PlayerClass.Warrior, 1, 3, r =>
+        new StateCase("a routine runs: nothing moves", PlayerClass.Warrior, 1, 3, r =>
         {
             r.Controller.currentState = GameState.Wait;
             r.Hero(0).CurrentStep = r.Hero(0).movementRateAtTheStartOfTurn;
         }, GameState.Wait),
-        new("no hero alive, network up, no video: the end panel opens", PlayerClass.Warrior, 1, 3, r =>
+        new StateCase("no hero alive, network up, no video: the end panel opens", PlayerClass.Warrior, 1, 3, r =>
         {
             r.Hero(0).MovementRate = 1;
             r.Controller.currentState = GameState.StartPlayersTurn;
@@ -89,7 +89,7 @@ public class TurnControllerTests
             Assert.True(r.Controller.EndScreenPanel!.ActiveSelf);
             Assert.True(r.Controller.showEndScreen);
         }),
-        new("no hero alive, no network: the resurrect offer opens instead", PlayerClass.Warrior, 1, 3, r =>
+        new StateCase("no hero alive, no network: the resurrect offer opens instead", PlayerClass.Warrior, 1, 3, r =>
         {
             NetworkReachability.Override = false;
             r.Controller.AnotherLifePanel = new SceneObject("AnotherLife");
@@ -103,14 +103,14 @@ public class TurnControllerTests
             Assert.False(r.Controller.EndScreenPanel!.ActiveSelf);
             Assert.True(r.Store.HasKey("deathInfoPanelShown"));
         }),
-        new("no hero alive, no network and no offer to show: the match still ends", PlayerClass.Warrior, 1, 3, r =>
+        new StateCase("no hero alive, no network and no offer to show: the match still ends", PlayerClass.Warrior, 1, 3, r =>
         {
             NetworkReachability.Override = false;
             r.Controller.AnotherLifePanel = null;
             r.Hero(0).MovementRate = 1;
             r.Controller.currentState = GameState.StartPlayersTurn;
         }, GameState.End, r => Assert.True(r.Controller.EndScreenPanel!.ActiveSelf)),
-        new("tutorial level lost: try again, and hero 0 is back a frame later", PlayerClass.Warrior, 1, 0, r =>
+        new StateCase("tutorial level lost: try again, and hero 0 is back a frame later", PlayerClass.Warrior, 1, 0, r =>
         {
             r.Hero(0).MovementRate = 1;
             r.Controller.currentState = GameState.StartPlayersTurn;
@@ -125,7 +125,7 @@ public class TurnControllerTests
             Assert.True(r.Hero(0).Owner.ActiveSelf);
             Assert.Same(r.Cell(1, 1), r.Hero(0).CurrentTile);
         }),
-        new("a mage with clairvoyance left chooses a cell first", PlayerClass.Mage, 1, 3, r =>
+        new StateCase("a mage with clairvoyance left chooses a cell first", PlayerClass.Mage, 1, 3, r =>
         {
             r.Controller.abilityWasUsed = false;
             r.Controller.currentState = GameState.StartPlayersTurn;
@@ -134,12 +134,12 @@ public class TurnControllerTests
             Assert.True(r.Hero(0).isMoving);
             Assert.Equal("mess_task_panel_wizard_ability", r.Status);
         }),
-        new("the mage's next round: clairvoyance is used, the turn starts plainly", PlayerClass.Mage, 1, 3,
+        new StateCase("the mage's next round: clairvoyance is used, the turn starts plainly", PlayerClass.Mage, 1, 3,
             r => r.Controller.currentState = GameState.StartPlayersTurn, GameState.PlayersTurn),
-        new("the ghost's turn clears the mage's ability, and the sleeping ghost passes", PlayerClass.Mage, 1, 3,
+        new StateCase("the ghost's turn clears the mage's ability, and the sleeping ghost passes", PlayerClass.Mage, 1, 3,
             r => r.Controller.currentState = GameState.GhostTurn, GameState.UseAbility,
             r => Assert.Equal(2, r.Hero(0).mageAbilityCounter)),
-        new("the match is over: it stays over", PlayerClass.Warrior, 1, 3, r =>
+        new StateCase("the match is over: it stays over", PlayerClass.Warrior, 1, 3, r =>
         {
             r.Controller.showAnotherScreen = true;
             r.Controller.currentState = GameState.End;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Mazelight.Menus;
 using Mazelight.Tests.Platform;
-using Xunit.Abstractions;
 using static Mazelight.Tests.Platform.GrantWriterProcess;
 
 namespace Mazelight.Tests.Menus;

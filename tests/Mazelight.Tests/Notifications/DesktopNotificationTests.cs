@@ -6,17 +6,16 @@ using Mazelight.Platform.Time;
 using Mazelight.Tests.Menus;
 using Mazelight.Tests.Platform;
 using Tmds.DBus.Protocol;
-using Xunit.Abstractions;
 
 namespace Mazelight.Tests.Notifications;
 
 /// <summary>
 /// A due reminder travels over a real session bus of the test's own to a listener that owns the
 /// desktop's notification name. Without dbus-daemon (Debian's "dbus", which scripts/test.sh installs)
-/// it returns early with a message, except under CI, where it fails.
+/// it is skipped with the reason, except under CI, where it fails.
 /// </summary>
 [Collection(nameof(UtcClockUsers))]
-public sealed class DesktopNotificationTests(ITestOutputHelper output) : IDisposable
+public sealed class DesktopNotificationTests : IDisposable
 {
     static readonly DateTime Noon = new(2026, 12, 25, 12, 0, 0, DateTimeKind.Utc);
 
@@ -36,7 +35,6 @@ public sealed class DesktopNotificationTests(ITestOutputHelper output) : IDispos
     public async Task A_due_reminder_is_shown_through_the_desktops_notification_service()
     {
         var address = await StartBus();
-        if (address == null) return;
         using var store = SqliteKeyValueStore.Open(folder.Path);
         Prefs.Use(store);
         UtcClock.Device = () => Noon;
@@ -72,7 +70,7 @@ public sealed class DesktopNotificationTests(ITestOutputHelper output) : IDispos
         service.Update();
     }
 
-    async Task<string?> StartBus()
+    async Task<string> StartBus()
     {
         var info = new ProcessStartInfo("dbus-daemon", ["--session", "--nofork", "--print-address=1"])
         {
@@ -87,8 +85,7 @@ public sealed class DesktopNotificationTests(ITestOutputHelper output) : IDispos
         {
             var message = $"dbus-daemon cannot be started ({e.Message}); install Debian's \"dbus\" (scripts/test.sh does).";
             Assert.True(Environment.GetEnvironmentVariable("CI") is null or "", message);
-            output.WriteLine("NOT RUN: " + message);
-            return null;
+            Assert.Skip(message);
         }
         var line = await daemon!.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.False(string.IsNullOrWhiteSpace(line), "dbus-daemon printed no address");

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Mazelight.Platform;
-using Xunit.Abstractions;
 
 namespace Mazelight.Tests.Platform;
 

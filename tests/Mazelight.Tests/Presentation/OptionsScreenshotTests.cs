@@ -15,7 +15,7 @@ public class OptionsScreenshotTests
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
         {
             Assert.True(Environment.GetEnvironmentVariable("CI") == null, "CI must run the tests under xvfb-run: DISPLAY is not set.");
-            return;
+            Assert.Skip("DISPLAY is not set: run the tests under xvfb-run (scripts/test.sh does).");
         }
         var dir = Directory.CreateTempSubdirectory("mazelight-options-");
         try

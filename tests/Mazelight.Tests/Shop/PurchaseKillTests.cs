@@ -2,7 +2,6 @@ using System.Globalization;
 using Mazelight.Core;
 using Mazelight.Tests.EndScreen;
 using Mazelight.Tests.Platform;
-using Xunit.Abstractions;
 
 namespace Mazelight.Tests.Shop;
 

@@ -4,7 +4,6 @@ using Mazelight.Core;
 using Mazelight.Platform;
 using Mazelight.Store;
 using Mazelight.Tests.Platform;
-using Xunit.Abstractions;
 
 namespace Mazelight.Tests.Store;
 

@@ -87,10 +87,10 @@ public class AbilityTests
 
     public static TheoryData<SenseCase> SenseCases => new()
     {
-        new("pikes next door", Content.Pikes, false, false, true),
-        new("pikes behind a wall", Content.Pikes, true, false, true),
-        new("darts that have fired", Content.Poison, false, true, false),
-        new("no trap", null, false, false, false),
+        new SenseCase("pikes next door", Content.Pikes, false, false, true),
+        new SenseCase("pikes behind a wall", Content.Pikes, true, false, true),
+        new SenseCase("darts that have fired", Content.Poison, false, true, false),
+        new SenseCase("no trap", null, false, false, false),
     };
 
     [Theory]

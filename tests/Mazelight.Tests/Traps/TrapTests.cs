@@ -21,11 +21,11 @@ public class TrapTests
 
     public static TheoryData<PikeCase> PikeCases => new()
     {
-        new("a warrior loses its damage ratio", PlayerClass.Warrior, 1, 0, 2, 1, false, 0, false),
-        new("damage ratio 0 loses nothing, still 20 points", PlayerClass.Warrior, 0, 0, 2, 0, false, 0, false),
-        new("a knight with the block ready blocks", PlayerClass.Knight, 1, 0, 2, 0, true, 2, false),
-        new("a knight whose block recharges takes the damage", PlayerClass.Knight, 1, 1, 2, 1, false, 1, false),
-        new("a knight without recharge has the block again at once", PlayerClass.Knight, 1, 0, 0, 0, true, 0, true),
+        new PikeCase("a warrior loses its damage ratio", PlayerClass.Warrior, 1, 0, 2, 1, false, 0, false),
+        new PikeCase("damage ratio 0 loses nothing, still 20 points", PlayerClass.Warrior, 0, 0, 2, 0, false, 0, false),
+        new PikeCase("a knight with the block ready blocks", PlayerClass.Knight, 1, 0, 2, 0, true, 2, false),
+        new PikeCase("a knight whose block recharges takes the damage", PlayerClass.Knight, 1, 1, 2, 1, false, 1, false),
+        new PikeCase("a knight without recharge has the block again at once", PlayerClass.Knight, 1, 0, 0, 0, true, 0, true),
     };
 
     [Theory]
