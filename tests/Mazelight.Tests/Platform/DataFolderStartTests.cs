@@ -92,7 +92,7 @@ public sealed class DataFolderStartTests
         DataFolderLock.Acquire(temp.Path).Dispose();
 
         // A holder that is killed leaves the folder free.
-        var info = new ProcessStartInfo(StoreKillTests.DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(ChildProcesses.DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { StoreKillTests.FindStoreWriter(), "hold", temp.Path })
             info.ArgumentList.Add(a);
         using var holder = Process.Start(info)!;
@@ -121,7 +121,7 @@ public sealed class DataFolderStartTests
 
     static (int Code, string Output) RunGameWith(string? display, params string[] args)
     {
-        var info = new ProcessStartInfo(StoreKillTests.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(ChildProcesses.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;

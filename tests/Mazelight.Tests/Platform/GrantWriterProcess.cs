@@ -67,36 +67,8 @@ static class GrantWriterProcess
         return reported;
     }
 
-    static Process Start(string writer, params string[] arguments)
-    {
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(writer);
-        foreach (var a in arguments) info.ArgumentList.Add(a);
-        return Process.Start(info) ?? throw new InvalidOperationException($"could not start {Writer}");
-    }
-
-    static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
-    }
+    static Process Start(string writer, params string[] arguments) => ChildProcesses.Start(writer, arguments);
 
     /// <summary>The writer built beside this project, of the same configuration and framework.</summary>
-    public static string Find()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent?.Name ?? "Debug";
-        for (var dir = here; dir != null; dir = dir.Parent)
-        {
-            var exact = Path.Combine(dir.FullName, "tests", Writer, "bin", configuration, framework, Writer + ".dll");
-            if (File.Exists(exact)) return exact;
-        }
-        throw new FileNotFoundException($"{Writer}.dll was not found near \"{AppContext.BaseDirectory}\"; build tests/{Writer}.");
-    }
+    public static string Find() => ChildProcesses.Find(Writer);
 }

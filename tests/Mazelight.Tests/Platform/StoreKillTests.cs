@@ -59,19 +59,9 @@ public sealed class StoreKillTests(ITestOutputHelper output)
 
     static (List<long> Singles, List<long> Batches) RunAndKill(string writer, string folder, long first, int killAfterMs)
     {
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(writer);
-        info.ArgumentList.Add(folder);
-        info.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
-
         var singles = new List<long>();
         var batches = new List<long>();
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the store writer");
+        using var process = ChildProcesses.Start(writer, folder, first.ToString(CultureInfo.InvariantCulture));
         var errors = process.StandardError.ReadToEndAsync();
         Thread? killer = null;
         string? line;
@@ -97,46 +87,5 @@ public sealed class StoreKillTests(ITestOutputHelper output)
         return (singles, batches);
     }
 
-    internal static string DotnetHost()
-    {
-        // Set by the dotnet command for the processes it starts, the test host among them.
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
-    }
-
-    /// <summary>
-    /// The writer is built beside this project (tests/Mazelight.StoreWriter/bin/CONFIG/TFM/);
-    /// prefer the build of the same configuration and framework as this test assembly.
-    /// </summary>
-    internal static string FindStoreWriter()
-    {
-        const string name = "Mazelight.StoreWriter";
-        var fromEnvironment = Environment.GetEnvironmentVariable("MAZELIGHT_STOREWRITER");
-        if (!string.IsNullOrEmpty(fromEnvironment) && File.Exists(fromEnvironment))
-            return fromEnvironment;
-
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent?.Name ?? "Debug";
-        if (File.Exists(Path.Combine(here.FullName, name + ".dll")))
-            return Path.Combine(here.FullName, name + ".dll");
-
-        for (var dir = here; dir != null; dir = dir.Parent)
-        {
-            foreach (var project in new[] { Path.Combine(dir.FullName, name), Path.Combine(dir.FullName, "tests", name) })
-            {
-                var bin = Path.Combine(project, "bin");
-                if (!Directory.Exists(bin))
-                    continue;
-                var exact = Path.Combine(bin, configuration, framework, name + ".dll");
-                if (File.Exists(exact))
-                    return exact;
-                var newest = Directory.GetFiles(bin, name + ".dll", SearchOption.AllDirectories)
-                    .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-                if (newest != null)
-                    return newest;
-            }
-        }
-        throw new FileNotFoundException($"{name}.dll was not found near \"{AppContext.BaseDirectory}\"; build tests/{name} or set MAZELIGHT_STOREWRITER.");
-    }
+    internal static string FindStoreWriter() => ChildProcesses.Find("Mazelight.StoreWriter", "MAZELIGHT_STOREWRITER");
 }

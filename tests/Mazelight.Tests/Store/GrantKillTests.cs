@@ -53,19 +53,8 @@ public sealed class GrantKillTests(ITestOutputHelper output)
 
     static (char Step, long Index) RunAndKill(string writer, string folder, int killAfterMs)
     {
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(writer);
-        info.ArgumentList.Add("grant");
-        info.ArgumentList.Add(folder);
-        info.ArgumentList.Add(Coins.ToString(CultureInfo.InvariantCulture));
-
         (char, long)? last = null;
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the store writer");
+        using var process = ChildProcesses.Start(writer, "grant", folder, Coins.ToString(CultureInfo.InvariantCulture));
         var errors = process.StandardError.ReadToEndAsync();
         Thread? killer = null;
         string? line;
@@ -92,30 +81,5 @@ public sealed class GrantKillTests(ITestOutputHelper output)
         return last ?? throw new InvalidOperationException("the store writer reported nothing: " + errors.Result);
     }
 
-    static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
-    }
-
-    /// <summary>The writer built beside this project, of the same configuration and framework when there is one.</summary>
-    static string FindStoreWriter()
-    {
-        const string name = "Mazelight.StoreWriter";
-        var fromEnvironment = Environment.GetEnvironmentVariable("MAZELIGHT_STOREWRITER");
-        if (!string.IsNullOrEmpty(fromEnvironment) && File.Exists(fromEnvironment))
-            return fromEnvironment;
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent?.Name ?? "Debug";
-        for (var dir = here; dir != null; dir = dir.Parent)
-        {
-            var bin = Path.Combine(dir.FullName, "tests", name, "bin");
-            if (!Directory.Exists(bin)) bin = Path.Combine(dir.FullName, name, "bin");
-            if (!Directory.Exists(bin)) continue;
-            var exact = Path.Combine(bin, configuration, framework, name + ".dll");
-            if (File.Exists(exact)) return exact;
-        }
-        throw new FileNotFoundException($"{name}.dll was not found near \"{AppContext.BaseDirectory}\"; build tests/{name} or set MAZELIGHT_STOREWRITER.");
-    }
+    static string FindStoreWriter() => ChildProcesses.Find("Mazelight.StoreWriter", "MAZELIGHT_STOREWRITER");
 }
