@@ -18,24 +18,7 @@ public sealed class EndScreenKillTests(ITestOutputHelper output)
     [Fact]
     public void A_kill_mid_grant_leaves_the_store_just_before_or_just_after_a_result()
     {
-        var writer = Find();
-        var seed = Environment.TickCount;
-        output.WriteLine($"seed {seed}");
-        var random = new Random(seed);
-        var killed = new List<(int Reported, string State)>();
-        for (var run = 0; run < Runs; run++)
-        {
-            using var folder = new TempFolder();
-            // Timed from the store being open, so that some kills land in the very first result, the tutorial's.
-            var killAfterMs = random.Next(0, 40);
-            var reported = RunAndKill(writer, "run", folder.Path, killAfterMs);
-            var state = Single(Lines(writer, "state", folder.Path));
-            output.WriteLine($"run {run}: killed {killAfterMs} ms in, after result {reported}");
-            killed.Add((reported, state));
-        }
-
-        using var replay = new TempFolder();
-        var states = Lines(writer, "states", replay.Path, (killed.Max(k => k.Reported) + 1).ToString(CultureInfo.InvariantCulture));
+        var (killed, states) = KillAtRandomAndReplay(Find(), "", Runs, "result", output);
         foreach (var (reported, state) in killed)
         {
             var fields = Fields(state);

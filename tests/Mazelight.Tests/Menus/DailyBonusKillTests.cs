@@ -17,22 +17,7 @@ public sealed class DailyBonusKillTests(ITestOutputHelper output)
     [Fact]
     public void A_kill_between_day_and_reward_leaves_the_store_just_before_or_just_after_a_day()
     {
-        var writer = Find();
-        var seed = Environment.TickCount;
-        output.WriteLine($"seed {seed}");
-        var random = new Random(seed);
-        var killed = new List<(int Reported, string State)>();
-        for (var run = 0; run < Runs; run++)
-        {
-            using var folder = new TempFolder();
-            var killAfterMs = random.Next(0, 40);
-            var reported = RunAndKill(writer, "daily-run", folder.Path, killAfterMs);
-            killed.Add((reported, Single(Lines(writer, "daily-state", folder.Path))));
-            output.WriteLine($"run {run}: killed {killAfterMs} ms in, after day {reported}");
-        }
-
-        using var replay = new TempFolder();
-        var states = Lines(writer, "daily-states", replay.Path, (killed.Max(k => k.Reported) + 1).ToString(CultureInfo.InvariantCulture));
+        var (killed, states) = KillAtRandomAndReplay(Find(), "daily-", Runs, "day", output);
         foreach (var (reported, state) in killed)
         {
             Assert.True(state == states[reported] || state == states[reported + 1],

@@ -35,6 +35,32 @@ static class GrantWriterProcess
         return lines;
     }
 
+    /// <summary>
+    /// Kills a "run" of a writer mode family (prefix "", "daily-" or "buy-") at random moments in fresh
+    /// folders, reads each killed store back, and replays the steps in one more folder without a kill.
+    /// </summary>
+    /// <returns>The step each killed run last reported with the store it left, and the replay's states (0 = none yet).</returns>
+    public static (List<(int Reported, string State)> Killed, List<string> States) KillAtRandomAndReplay(
+        string writer, string prefix, int runs, string step, ITestOutputHelper output)
+    {
+        var seed = Environment.TickCount;
+        output.WriteLine($"seed {seed}");
+        var random = new Random(seed);
+        var killed = new List<(int Reported, string State)>();
+        for (var run = 0; run < runs; run++)
+        {
+            using var folder = new TempFolder();
+            // Timed from the store being open, so that some kills land in the very first step.
+            var killAfterMs = random.Next(0, 40);
+            var reported = RunAndKill(writer, prefix + "run", folder.Path, killAfterMs);
+            killed.Add((reported, Single(Lines(writer, prefix + "state", folder.Path))));
+            output.WriteLine($"run {run}: killed {killAfterMs} ms in, after {step} {reported}");
+        }
+        using var replay = new TempFolder();
+        var states = Lines(writer, prefix + "states", replay.Path, (killed.Max(k => k.Reported) + 1).ToString(CultureInfo.InvariantCulture));
+        return (killed, states);
+    }
+
     /// <summary>Starts <paramref name="mode"/> ("run", "daily-run" or "buy-run") and kills it some milliseconds after its store is open.</summary>
     /// <returns>The last step reported as landed (0 for none): a result, a day, or with "buy-run" a purchase.</returns>
     public static int RunAndKill(string writer, string mode, string folder, int killAfterMs)

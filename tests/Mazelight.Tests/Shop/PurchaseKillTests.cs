@@ -17,23 +17,7 @@ public sealed class PurchaseKillTests(ITestOutputHelper output)
     [Fact]
     public void A_kill_mid_purchase_leaves_the_store_just_before_or_just_after_a_purchase()
     {
-        var writer = GrantWriterProcess.Find();
-        var seed = Environment.TickCount;
-        output.WriteLine($"seed {seed}");
-        var random = new Random(seed);
-        var killed = new List<(int Reported, string State)>();
-        for (var run = 0; run < Runs; run++)
-        {
-            using var folder = new TempFolder();
-            var killAfterMs = random.Next(0, 40);
-            var reported = GrantWriterProcess.RunAndKill(writer, "buy-run", folder.Path, killAfterMs);
-            killed.Add((reported, GrantWriterProcess.Single(GrantWriterProcess.Lines(writer, "buy-state", folder.Path))));
-            output.WriteLine($"run {run}: killed {killAfterMs} ms in, after purchase {reported}");
-        }
-
-        using var replay = new TempFolder();
-        var states = GrantWriterProcess.Lines(writer, "buy-states", replay.Path,
-            (killed.Max(k => k.Reported) + 1).ToString(CultureInfo.InvariantCulture));
+        var (killed, states) = GrantWriterProcess.KillAtRandomAndReplay(GrantWriterProcess.Find(), "buy-", Runs, "purchase", output);
         foreach (var (reported, state) in killed)
             Assert.True(state == states[reported] || state == states[reported + 1],
                 $"after purchase {reported} the store is neither before nor after the next one:\n{state}\nbefore: {states[reported]}\nafter:  {states[reported + 1]}");
