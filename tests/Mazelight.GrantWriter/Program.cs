@@ -15,7 +15,7 @@
 // The same three with "daily-" in front (daily-run, daily-states, daily-state) play daily bonus checks
 // instead, one calendar day after another through the daily bonus's own code: result N is day N.
 // The same three with "buy-run", "buy-states" and "buy-state" play gold purchases instead (heroes from both
-// panels, energy packs and bonuses, through the purchase code of the shop) and report "b N ." for each.
+// panels, energy packs and bonuses, through the purchase code of the shop): step N is purchase N.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -35,10 +35,20 @@ if (args.Length < 2)
 using var store = SqliteKeyValueStore.Open(args[1]);
 Prefs.Use(store);
 
-var daily = args[0].StartsWith("daily-", StringComparison.Ordinal);
-var mode = daily ? args[0]["daily-".Length..] : args[0];
-Action<GameController, int> play = daily ? DailyDays.Play : Results.Play;
-Func<IKeyValueStore, string> state = daily ? DailyDays.State : Results.State;
+// Each family: what it needs opened once, the step N it plays, and the state it reports.
+var family = args[0].StartsWith("daily-", StringComparison.Ordinal) ? "daily-" : args[0].StartsWith("buy-", StringComparison.Ordinal) ? "buy-" : "";
+var mode = args[0][family.Length..];
+Func<IKeyValueStore, string> state = family switch { "daily-" => DailyDays.State, "buy-" => Purchases.State, _ => Results.State };
+Action<int> Open()
+{
+    if (family == "buy-")
+    {
+        var shop = Purchases.Open();
+        return n => Purchases.Buy(shop, n);
+    }
+    var game = Results.Game();
+    return family == "daily-" ? n => DailyDays.Play(game, n) : n => Results.Play(game, n);
+}
 // The daily days draw random bonuses: the same seed in every process, so a replay draws the same.
 GameRandom.Seed(1);
 
@@ -46,24 +56,24 @@ switch (mode)
 {
     case "run":
     {
-        var game = Results.Game();
+        var play = Open();
         Console.Out.WriteLine("r .");
         // A test that dies without killing us must not leave us running for long.
         var clock = Stopwatch.StartNew();
         for (var n = 1; clock.Elapsed < TimeSpan.FromSeconds(30); n++)
         {
-            play(game, n);
+            play(n);
             Console.Out.WriteLine("g " + n.ToString(CultureInfo.InvariantCulture) + " .");
         }
         return 0;
     }
     case "states" when args.Length == 3 && int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var count):
     {
-        var game = Results.Game();
+        var play = Open();
         Console.Out.WriteLine("s 0 " + state(store) + " .");
         for (var n = 1; n <= count; n++)
         {
-            play(game, n);
+            play(n);
             Console.Out.WriteLine("s " + n.ToString(CultureInfo.InvariantCulture) + " " + state(store) + " .");
         }
         return 0;
@@ -71,35 +81,33 @@ switch (mode)
     case "state":
         Console.Out.WriteLine("s - " + state(store) + " .");
         return 0;
-    case "buy-run":
-    {
-        var shop = Purchases.Open();
-        Console.Out.WriteLine("r .");
-        var clock = Stopwatch.StartNew();
-        for (var n = 1; clock.Elapsed < TimeSpan.FromSeconds(30); n++)
-        {
-            Purchases.Buy(shop, n);
-            Console.Out.WriteLine("b " + n.ToString(CultureInfo.InvariantCulture) + " .");
-        }
-        return 0;
-    }
-    case "buy-states" when args.Length == 3 && int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var count):
-    {
-        var shop = Purchases.Open();
-        Console.Out.WriteLine("s 0 " + Purchases.State(store) + " .");
-        for (var n = 1; n <= count; n++)
-        {
-            Purchases.Buy(shop, n);
-            Console.Out.WriteLine("s " + n.ToString(CultureInfo.InvariantCulture) + " " + Purchases.State(store) + " .");
-        }
-        return 0;
-    }
-    case "buy-state":
-        Console.Out.WriteLine("s - " + Purchases.State(store) + " .");
-        return 0;
     default:
         Console.Error.WriteLine(Usage());
         return 2;
+}
+
+/// <summary>A recorded state: "key=value" joined by ";", "-" for an absent key.</summary>
+sealed class StateLine(IKeyValueStore store)
+{
+    readonly StringBuilder text = new();
+
+    public StateLine Add(string key, bool isText)
+    {
+        if (text.Length > 0) text.Append(';');
+        text.Append(key).Append('=');
+        if (!store.HasKey(key)) text.Append('-');
+        else text.Append(isText ? store.GetString(key) : store.GetInt(key).ToString(CultureInfo.InvariantCulture));
+        return this;
+    }
+
+    public StateLine Raw(string key, string value)
+    {
+        if (text.Length > 0) text.Append(';');
+        text.Append(key).Append('=').Append(value);
+        return this;
+    }
+
+    public override string ToString() => text.ToString();
 }
 
 static class DailyDays
@@ -113,21 +121,15 @@ static class DailyDays
     /// <summary>The day keys and everything a day can pay.</summary>
     public static string State(IKeyValueStore store)
     {
-        var text = new StringBuilder();
-        void Add(string key, bool isText)
-        {
-            if (text.Length > 0) text.Append(';');
-            text.Append(key).Append('=');
-            if (!store.HasKey(key)) text.Append('-');
-            else text.Append(isText ? store.GetString(key) : store.GetInt(key).ToString(CultureInfo.InvariantCulture));
-        }
+        var line = new StateLine(store);
+        void Add(string key, bool isText) => line.Add(key, isText);
         Add(DailyBonus.LastLaunchDayKey, true);
         Add(DailyBonus.BonusDayKey, false);
         foreach (var key in new[] { GameController.CoinsCountKey, GameController.EnergyChargeKey, GameController.Bonus1Key,
                      GameController.Bonus2Key, GameController.Bonus3Key, GameController.Bonus4Key })
             Add(key, true);
         foreach (var hero in PurchasingManager.HeroFeatureIds) Add(hero, false);
-        return text.ToString();
+        return line.ToString();
     }
 }
 
@@ -162,14 +164,8 @@ static class Results
     /// <summary>Every key the grants write, as "key=value" joined by ";", "-" for an absent key.</summary>
     public static string State(IKeyValueStore store)
     {
-        var text = new StringBuilder();
-        void Add(string key, bool isText)
-        {
-            if (text.Length > 0) text.Append(';');
-            text.Append(key).Append('=');
-            if (!store.HasKey(key)) text.Append('-');
-            else text.Append(isText ? store.GetString(key) : store.GetInt(key).ToString(CultureInfo.InvariantCulture));
-        }
+        var line = new StateLine(store);
+        void Add(string key, bool isText) => line.Add(key, isText);
         Add(GameController.CoinsCountKey, true);
         Add(GameController.ExperienceAmountKey, true);
         Add(GameController.CurrentLevelKey, false);
@@ -181,7 +177,7 @@ static class Results
             Add(EndScreenRewards.ThirdStarBonusKey(level), false);
             Add(EndScreenRewards.BestScoreKey(level), false);
         }
-        return text.ToString();
+        return line.ToString();
     }
 }
 
@@ -221,14 +217,8 @@ static class Purchases
     /// <summary>Every key a purchase writes, as "key=value" joined by ";", "-" for an absent key.</summary>
     public static string State(IKeyValueStore store)
     {
-        var text = new StringBuilder();
-        void Add(string key, bool isText)
-        {
-            if (text.Length > 0) text.Append(';');
-            text.Append(key).Append('=');
-            if (!store.HasKey(key)) text.Append('-');
-            else text.Append(isText ? store.GetString(key) : store.GetInt(key).ToString(CultureInfo.InvariantCulture));
-        }
+        var line = new StateLine(store);
+        void Add(string key, bool isText) => line.Add(key, isText);
         Add(GameController.CoinsCountKey, true);
         Add(GameController.EnergyChargeKey, true);
         foreach (var bonus in new[] { GameController.Bonus1Key, GameController.Bonus2Key, GameController.Bonus3Key, GameController.Bonus4Key })
@@ -236,10 +226,7 @@ static class Purchases
         Add(PurchasingManager.FirstHeroDiscountKey, false);
         foreach (var hero in PurchasingManager.HeroFeatureIds) Add(hero, false);
         foreach (var product in PurchasingManager.ProductIds)
-        {
-            text.Append(';').Append(product).Append(".Owned=");
-            text.Append(IAPProduct.OwnedOf(store.GetString(product)) is true ? "1" : "0");
-        }
-        return text.ToString();
+            line.Raw(product + ".Owned", IAPProduct.OwnedOf(store.GetString(product)) is true ? "1" : "0");
+        return line.ToString();
     }
 }

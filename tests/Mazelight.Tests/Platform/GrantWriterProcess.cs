@@ -65,7 +65,6 @@ static class GrantWriterProcess
     /// <returns>The last step reported as landed (0 for none): a result, a day, or with "buy-run" a purchase.</returns>
     public static int RunAndKill(string writer, string mode, string folder, int killAfterMs)
     {
-        var step = mode == "buy-run" ? "b" : "g";
         using var process = Start(writer, mode, folder);
         var errors = process.StandardError.ReadToEndAsync();
         var reported = 0;
@@ -75,7 +74,7 @@ static class GrantWriterProcess
         {
             // A line cut short by the kill lacks the closing " ." and claims nothing.
             var parts = line.Split(' ');
-            if (parts.Length == 3 && parts[0] == step && parts[2] == "." && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var n))
+            if (parts.Length == 3 && parts[0] == "g" && parts[2] == "." && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var n))
                 reported = n;
             if (killer == null && line == "r .")
             {
