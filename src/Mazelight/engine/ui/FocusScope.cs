@@ -16,9 +16,6 @@ public sealed class FocusScope : Component
     /// <summary>Taken when the default button is hidden: a panel whose answer changes with what it shows.</summary>
     public Button? OtherDefaultButton { get; set; }
 
-    /// <summary>A scope that holds the keys, even with nothing to press (a board under a panel must not move).</summary>
-    public bool HoldsKeys { get; set; } = true;
-
     internal long Shown { get; set; }
 
     protected internal override void OnEnable() => World.Focus.Add(this);

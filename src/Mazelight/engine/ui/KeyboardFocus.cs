@@ -27,7 +27,7 @@ public sealed class KeyboardFocus
     /// <summary>The front panel took this frame's keys, so nothing behind it may act on them.</summary>
     public bool KeysTaken { get; private set; }
 
-    /// <summary>The panel in front, if any holds the keys.</summary>
+    /// <summary>The panel in front, if any is shown.</summary>
     public FocusScope? Front
     {
         get
@@ -37,7 +37,7 @@ public sealed class KeyboardFocus
             for (var i = 0; i < scopes.Count; i++)
             {
                 var s = scopes[i];
-                if (!s.IsActiveAndEnabled || !s.HoldsKeys) continue;
+                if (!s.IsActiveAndEnabled) continue;
                 var order = s.Owner.GetComponentInParent<Canvas>()?.SortOrder ?? 0;
                 if (best == null || order > bestOrder || order == bestOrder && s.Shown > best.Shown)
                 {

@@ -32,13 +32,13 @@ public static class MenuPanels
         return (root, window);
     }
 
-    static Button Close(SceneObject root, SceneObject window, MenuManager menu, string key = "ui_close")
+    // A close button at the window's foot; Esc closes too, and Enter presses the default (the close itself unless told).
+    static void Close(SceneObject root, SceneObject window, MenuManager menu, string key, Button? defaultButton = null)
     {
         var close = UiFactory.Button("CloseButton", window, "", new Vector2(0.5f, 0), new Vector2(240, 56), () => menu.BackButton(root),
             new Vector2(0, 42));
         MainMenuScene.Localize(close, key);
-        MainMenuScene.Scope(root, () => menu.BackButton(root), close);
-        return close;
+        MainMenuScene.Scope(root, () => menu.BackButton(root), defaultButton ?? close);
     }
 
     static SceneObject SuggestReward(SceneObject canvas, MenuManager menu)
@@ -53,9 +53,7 @@ public static class MenuPanels
         var shop = UiFactory.Button("ShopButton", window, "", new Vector2(0.5f, 0), new Vector2(250, 56), menu.OpenShopOnSpecificTab,
             new Vector2(135, 110));
         MainMenuScene.Localize(shop, "ui_shop");
-        var close = Close(root, window, menu, "ui_no_thanks");
-        MainMenuScene.Scope(root, () => menu.BackButton(root), watch);
-        _ = close;
+        Close(root, window, menu, "ui_no_thanks", watch);
         return root;
     }
 
