@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Npgsql;
 
 namespace Mazelight.Leaderboard;
 
@@ -9,8 +8,9 @@ public static class StoreFailures
     public static bool IsTransient(Exception? e) => e switch
     {
         null => false,
-        // A statement over statement_timeout; Npgsql counts only the failures before a statement ran.
-        PostgresException { SqlState: PostgresErrorCodes.QueryCanceled } => true,
+        // A statement over PostgreSQL's statement_timeout (query_canceled); its driver counts only the
+        // failures before a statement ran as transient.
+        DbException { SqlState: "57014" } => true,
         DbException { IsTransient: true } => true,
         TimeoutException => true,
         _ => false,

@@ -55,7 +55,7 @@ public sealed partial class TextPlaceholderTests
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Mazelight.slnx"))) root = root.Parent;
         Assert.NotNull(root);
-        var named = Directory.EnumerateFiles(Path.Combine(root.FullName, "src", "Mazelight"), "*.cs", SearchOption.AllDirectories)
+        var named = Directory.EnumerateFiles(Path.Combine(root.FullName, "src"), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
             .SelectMany(f => Literal().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))
             .Where(k => table.ContainsKey(k) || Regex.IsMatch(k, "^(ui|mess|menu|game)_"))
