@@ -23,11 +23,13 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool NeedsStartPass { get; set; } = true;
     internal bool EnableCalled { get; set; }
-    internal bool Destroyed { get; set; }
+    /// <summary>True once the component or its object was destroyed; a routine or callback that outlives it checks this.</summary>
+    public bool Destroyed { get; internal set; }
     internal int UpdateSlot { get; set; } = -1;
     internal int LateUpdateSlot { get; set; } = -1;
 
-    internal SceneObject? OwnerOrNull => owner;
+    /// <summary>The object, or null before the component is added or after it is gone.</summary>
+    public SceneObject? OwnerOrNull => owner;
 
     public bool Enabled
     {

@@ -175,7 +175,7 @@ public sealed partial class GameController : Component
 
     static bool IsLive(GameController? c) => c != null && !c.Destroyed && !c.Owner.IsDestroyed && c.World == World.Current;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (IsLive(Instance) && Instance != this)
         {
@@ -199,7 +199,7 @@ public sealed partial class GameController : Component
         currentQuality = Prefs.IsOpen && Prefs.GetString(QualitySettingsKey) == "low" ? Quality.low : Quality.high;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Instance == this) OnFirstStart();
     }
@@ -207,7 +207,7 @@ public sealed partial class GameController : Component
     /// <summary>Runs once, at the start step of the scene that made the live instance (after every creation step).</summary>
     partial void OnFirstStart();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

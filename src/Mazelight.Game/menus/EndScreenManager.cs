@@ -84,7 +84,7 @@ public sealed partial class EndScreenManager : Component, IEndScreen, IAfterLogI
         if (started) Build();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         started = true;
         if (playerWin || playerLose)

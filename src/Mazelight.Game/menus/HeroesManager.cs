@@ -24,15 +24,15 @@ public sealed class HeroesManager : Component
 
     PurchasingManager? listeningTo;
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
         if (listeningTo != null) listeningTo.FlagsChanged -= SetHeroActive;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         SetHeroActive();
         StartRoutine(FollowPurchases());

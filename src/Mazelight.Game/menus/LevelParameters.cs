@@ -85,7 +85,7 @@ public sealed class LevelParameters : Component
 
     static int Stars(int levelId) => Prefs.IsOpen ? Prefs.GetInt(StarsKey(levelId)) : 0;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         switch (Stars(levelID))
         {
@@ -112,7 +112,7 @@ public sealed class LevelParameters : Component
         if (listeningTo != null) listeningTo.LanguageChanged += OnLanguageChanged;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (listeningTo != null) listeningTo.LanguageChanged -= OnLanguageChanged;
         listeningTo = null;

@@ -6,7 +6,7 @@ namespace Mazelight.Menus;
 /// <summary>The loading scenes' one component: shows the waiting screen for a second, then loads what comes next.</summary>
 public sealed class LoaderManager : Component
 {
-    protected internal override void Start()
+    protected override void Start()
     {
         var own = World.ActiveScene?.Name;
         var next = own is SceneNames.Loader or SceneNames.MenuLoader ? SceneNames.MainMenu : SceneNames.FirstScene;

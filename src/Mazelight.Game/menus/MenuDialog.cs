@@ -18,9 +18,9 @@ namespace Mazelight.Menus
                 ? current
                 : null;
 
-        protected internal override void Awake() => current = this;
+        protected override void Awake() => current = this;
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             if (current == this) current = null;
         }

@@ -100,7 +100,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
 
     static GameController? Game => GameController.Instance;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -111,7 +111,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         ADsManager.Menu = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // The text service outlives the menu: its shop cards and panels stop listening with it.
         foreach (var card in shopItems) card.GetComponent<ShopItem>()?.Unsubscribe();
@@ -122,7 +122,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         if (ADsManager.Menu == this) ADsManager.Menu = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         shopItems = new List<SceneObject>();
         if (!isChecked) CheckAll();
@@ -182,7 +182,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         if (Prefs.HasKey(GiveRewardKey) && pending != "none") ADsManager.Instance?.GiveRewardBonus();
     }
 
-    protected internal override void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus)
         {
@@ -197,7 +197,7 @@ public sealed class MenuManager : Component, IRewardedVideoMenu
         CheckAll();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // The daily bonus waits for the network; a failed try waits a while before the next.
         if (!checkDailyReward || World.Clock.Time < nextDailyAttempt || !NetworkReachability.IsReachable) return;

@@ -20,7 +20,7 @@ public sealed class PointingAnimation : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!playing) return;
         var k = 1f + Swell * (0.5f - 0.5f * MathF.Cos(GameTime.Time * MathF.Tau / Period));

@@ -67,7 +67,7 @@ public sealed class StartGameManager : Component
     /// <summary>The shown hero is the player's, so its levels can be started.</summary>
     public bool ShownHeroOwned => PurchasingManager.GetHeroFeature((GameController.PlayerClass)currentCharacterIndex);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Game is { } game)
         {
@@ -80,7 +80,7 @@ public sealed class StartGameManager : Component
         currentCharacter = CharacterList.GetValueOrDefault(currentCharacterIndex);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ChangeCharacterInfo();
         // 1 is the top of the list; each level id moves it one card's share down.
@@ -109,7 +109,7 @@ public sealed class StartGameManager : Component
         else if (change.Id != PurchasingManager.FeatureId_Energy) ChangeCharacterInfo();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (listeningTo != null) listeningTo.LanguageChanged -= OnLanguageChanged;
         if (purchases != null) purchases.FeatureEnabled -= OnFeature;

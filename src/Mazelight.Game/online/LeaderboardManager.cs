@@ -25,15 +25,15 @@ public sealed class LeaderboardManager : Component
             ? instance
             : null;
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
     // Whoever showed the indicator, it must not spin on with nothing on its way: no login, no network, a failure.
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (activityIndicator == null) return;
         var busy = PlayFabLogin.Instance?.IsBusyIn(Owner.Scene) ?? false;

@@ -82,7 +82,7 @@ public sealed class PlayFabLogin : Component
     /// <summary>A publish or read asked for by <paramref name="scene"/> is on its way (or waits its second between the two).</summary>
     public bool IsBusyIn(Scene? scene) => scene != null && busyScenes.Contains(scene);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -94,7 +94,7 @@ public sealed class PlayFabLogin : Component
         if (Prefs.HasKey(NickNameKey)) playerName = Prefs.GetString(NickNameKey);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (connection == null)
         {
@@ -112,7 +112,7 @@ public sealed class PlayFabLogin : Component
         Login();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (connection == null) return;
         var now = World.Clock.UnscaledTime;
@@ -141,7 +141,7 @@ public sealed class PlayFabLogin : Component
         if (networkSeen && now >= retryAt) Login();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
         // A copy's backend is its own; the kept instance's is never shared with a copy.

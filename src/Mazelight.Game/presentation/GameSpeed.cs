@@ -44,13 +44,13 @@ public static class GameSpeed
 /// <summary>Runs the clock of its world at the game speed while it is active; the match scene carries one.</summary>
 public sealed class GameSpeedClock : Component
 {
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         GameSpeed.Changed += Apply;
         Apply(GameSpeed.Stored());
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         GameSpeed.Changed -= Apply;
         // The menus and loading scenes keep real time.
@@ -65,7 +65,7 @@ public sealed class GameSpeedOption : Component
 {
     public Text? valueText;
 
-    protected internal override void OnEnable() => Show(GameSpeed.Stored());
+    protected override void OnEnable() => Show(GameSpeed.Stored());
 
     /// <summary>One choice slower (−1) or faster (+1).</summary>
     public void Step(int direction)

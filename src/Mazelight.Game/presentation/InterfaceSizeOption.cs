@@ -30,7 +30,7 @@ public sealed class InterfaceSizeOption : Component
         Canvas.InterfaceScale = stored;
     }
 
-    protected internal override void OnEnable() => Show();
+    protected override void OnEnable() => Show();
 
     /// <summary>One choice smaller (−1) or larger (+1).</summary>
     public void Step(int direction)

@@ -14,7 +14,7 @@ public sealed class MainMenuCameraController : Component
     public const float CloseZ = 4f;
     public const float Tilt = 10f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var ratio = World.ScreenWidth / (float)Math.Max(1, World.ScreenHeight);
         if (ratio >= WideRatio) return;

@@ -19,7 +19,7 @@ public sealed class RemindersOption : Component
     public static bool IsOn =>
         LocalNotifications.Service?.Enabled ?? (!Prefs.IsOpen || Prefs.GetInt(LocalNotificationService.EnabledKey, 1) != 0);
 
-    protected internal override void OnEnable() => toggle?.SetWithoutNotify(IsOn);
+    protected override void OnEnable() => toggle?.SetWithoutNotify(IsOn);
 
     /// <summary>Turns reminders on or off, as the switch does.</summary>
     public void Set(bool on)

@@ -40,7 +40,7 @@ public sealed class SaveProblemBanner : Component
     public static StoreWriteProblem CurrentProblem =>
         Prefs.IsOpen && Prefs.Store is IStoreWriteStatus status ? status.WriteProblem : StoreWriteProblem.None;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // One per run: a copy made by a later scene build goes (an instance of an earlier world does not count).
         if (instance != null && instance != this && !instance.Destroyed &&
@@ -54,12 +54,12 @@ public sealed class SaveProblemBanner : Component
         panel?.SetActive(false);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var problem = CurrentProblem;
         var language = LocalizationManager.Instance?.currentLanguage;

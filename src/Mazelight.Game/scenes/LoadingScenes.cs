@@ -34,13 +34,13 @@ public sealed class LoadingDots : Component
     Text? text;
     Color baseColor;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         text = GetComponent<Text>();
         if (text != null) baseColor = text.Color;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (text == null) return;
         var k = 0.55f + 0.45f * MathF.Sin(GameTime.Time * 4f);
@@ -72,7 +72,7 @@ public sealed class LoadingRing : Component
         o.AddComponent(new LoadingRing { loader = loader, fill = fillImage, spinner = spin.GetComponent<RectTransform>() });
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (fill != null && loader != null) fill.FillAmount = loader.Progress;
         if (spinner != null)

@@ -67,7 +67,7 @@ public sealed class ReminderToasts : Component, IReminderToasts
         return root;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -78,7 +78,7 @@ public sealed class ReminderToasts : Component, IReminderToasts
         World.KeepAcrossScenes(Owner);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance != this) return;
         instance = null;
@@ -91,7 +91,7 @@ public sealed class ReminderToasts : Component, IReminderToasts
         if (panel is { ActiveSelf: false }) Next();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!ReferenceEquals(service, LocalNotifications.Service))
         {

@@ -95,7 +95,7 @@ public sealed partial class ADsManager : Component
         public double ClosedAt;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -106,12 +106,12 @@ public sealed partial class ADsManager : Component
         world = World;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (instance != this) return;
         net = network ?? (AdNetwork.IsSet ? AdNetwork.Instance : null);
@@ -125,9 +125,9 @@ public sealed partial class ADsManager : Component
         StartRoutine(RequestRewardedAfterWait());
     }
 
-    protected internal override void OnDisable() => DestroyInterstitials();
+    protected override void OnDisable() => DestroyInterstitials();
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         hasLeftApplication = paused;
         if (paused || instance != this || net == null) return;
@@ -152,7 +152,7 @@ public sealed partial class ADsManager : Component
 
     bool IsInMainMenu => World.ActiveScene?.Name == SceneNames.MainMenu;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (instance != this) return;
         if (isInterstitialClosed && !isSceneLoading)

@@ -107,17 +107,17 @@ public sealed class PurchasingManager : Component
     /// <summary>The catalogue has been built.</summary>
     public bool IsConfigured { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance == null) instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Instance == this) BuildCatalogue();
     }

@@ -66,7 +66,7 @@ public sealed partial class TAGsManager : Component
     /// <summary>Fetches started in this run, the first one included.</summary>
     public int FetchesStarted => Volatile.Read(ref fetchesStarted);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -77,12 +77,12 @@ public sealed partial class TAGsManager : Component
         instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (instance != this) return;
         FillDefaults();
@@ -157,7 +157,7 @@ public sealed partial class TAGsManager : Component
         }, TaskScheduler.Default);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (firebaseIsInitialized && isConfigFetched && recheck) StartRoutine(Recheck());
     }

@@ -10,9 +10,9 @@ public sealed class FogAnimationScript : Component
 
     public Material? fogMaterial;
 
-    protected internal override void Start() => fogMaterial = GetComponent<MeshRenderer>()?.Material;
+    protected override void Start() => fogMaterial = GetComponent<MeshRenderer>()?.Material;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (fogMaterial != null) fogMaterial.UvOffset += StepPerFrame;
     }

@@ -51,7 +51,7 @@ public sealed partial class GhostManager : Component
         set => currentTile = value;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (GameController.Instance is not { } game) return;
         ghostPower = game.currentModeGhostDamage;

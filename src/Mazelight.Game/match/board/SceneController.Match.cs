@@ -115,7 +115,7 @@ public sealed partial class SceneController
         return false;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Instance != this) return;
         startTime = DateTime.UtcNow;

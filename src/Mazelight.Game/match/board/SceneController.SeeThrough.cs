@@ -7,7 +7,7 @@ namespace Mazelight.Match.Board;
 // one ray to the hero and one to each side of it, every frame, at most three pieces at a time.
 public sealed partial class SceneController
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         if (currentState == GameState.End || ActivePlayer is not { } hero || World.MainCamera is not { } camera) return;
         var from = camera.Transform.Position;

@@ -48,7 +48,7 @@ public sealed partial class SceneController : Component
     /// <summary>Trap cells placed on the board.</summary>
     public int currentTrapsCount;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && !Instance.Destroyed && Instance.World == World && Instance != this)
         {
@@ -66,7 +66,7 @@ public sealed partial class SceneController : Component
         ghostManager = ghost?.GetComponent<GhostManager>();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }

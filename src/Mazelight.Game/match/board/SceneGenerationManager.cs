@@ -51,7 +51,7 @@ public sealed class SceneGenerationManager : Component
 
     bool HighQuality => Game.currentQuality == GameController.Quality.high;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && !Instance.Destroyed && Instance.World == World && Instance != this)
         {
@@ -61,13 +61,13 @@ public sealed class SceneGenerationManager : Component
         Instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
     // A board laid already (by a tool or a test, step by step) is kept, not laid over.
-    protected internal override void Start()
+    protected override void Start()
     {
         if (tilesMatrix.Length == 0) BuildBoard();
     }

@@ -181,7 +181,7 @@ public sealed partial class TileManager : Component
     public Texture tileCBLT => pictures.tileCBLT;
     public Texture tileEmpty => pictures.tileEmpty;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         sceneController = SceneController.Instance;
         isTrap = isWebTrap || isPoisonDartsTrap || isPikeTrap || isPortalTrap;

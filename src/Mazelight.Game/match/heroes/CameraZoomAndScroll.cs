@@ -66,9 +66,9 @@ namespace Mazelight.Match.Heroes
         /// <summary>The camera of the running match, or none.</summary>
         public static CameraZoomAndScroll? Instance { get; private set; }
 
-        protected internal override void Awake() => Instance = this;
+        protected override void Awake() => Instance = this;
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             if (Instance == this) Instance = null;
         }
@@ -82,7 +82,7 @@ namespace Mazelight.Match.Heroes
             if (!value) camera.isPanning = false;
         }
 
-        protected internal override void Start() => SetUp(SceneController.Instance?.size ?? 8);
+        protected override void Start() => SetUp(SceneController.Instance?.size ?? 8);
 
         /// <summary>The limits of a board of <paramref name="n"/> × <paramref name="n"/> cells, and the camera zoomed out over it.</summary>
         public void SetUp(int n)
@@ -187,7 +187,7 @@ namespace Mazelight.Match.Heroes
         // From the value at the lowest height to the one at the highest, on a straight line.
         float Line(float atMin, float atMax, float y, float s) => (maxScale * atMin - minScale * atMax + (atMax - atMin) * y) / s;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var rt = cameraRT ??= Transform;
             var input = World.Input;

@@ -141,7 +141,7 @@ public sealed partial class PlayerManager
 
     // Shown again alive, after a resurrection: the hero is back on its cell, and a treasure another,
     // still fallen hero kept goes down where that hero fell, so it can be won again.
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (isDead || currentTile == null) return;
         if (currentTile.isCurrentPlayerTile < 0) currentTile.isCurrentPlayerTile = playerIndex;

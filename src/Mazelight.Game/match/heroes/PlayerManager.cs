@@ -164,7 +164,7 @@ public sealed partial class PlayerManager : Component, IHeroOnBoard
     /// <summary>What a hero that has just died leaves behind on the board; the treasure's own code settles it.</summary>
     partial void LeaveTheBoard();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var character = ClassOf(CurrentClass);
         if (character == null)
@@ -210,7 +210,7 @@ public sealed partial class PlayerManager : Component, IHeroOnBoard
         damageRatio = character.DamageRatio;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var game = GameController.Instance;
         if (game == null) return;

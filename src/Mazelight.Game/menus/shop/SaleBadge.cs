@@ -12,9 +12,9 @@ public sealed class SaleBadge : Component
 
     float shownAt;
 
-    protected internal override void OnEnable() => shownAt = GameTime.Time;
+    protected override void OnEnable() => shownAt = GameTime.Time;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var t = GameTime.Time - shownAt;
         var pop = t >= PopSeconds ? 1f : 1f - (1f - t / PopSeconds) * (1f - t / PopSeconds);

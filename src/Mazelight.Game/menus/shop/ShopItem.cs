@@ -115,5 +115,5 @@ public sealed class ShopItem : Component
         listeningTo = null;
     }
 
-    protected internal override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy() => Unsubscribe();
 }

@@ -55,12 +55,12 @@ public sealed class ShopPanelManager : Component
     /// <summary>This is the heroes panel (it describes a hero); the shop panel has no hero description.</summary>
     public bool IsHeroesPanel => heroClassText != null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         currentHero ??= Game?.mage;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // Opened before the catalogue was in: the cards bind once it is.
         if (Follow()) EnableItems();
@@ -93,7 +93,7 @@ public sealed class ShopPanelManager : Component
         return false;
     }
 
-    protected internal override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy() => Unsubscribe();
 
     /// <summary>Detaches from language changes and the purchases.</summary>
     public void Unsubscribe()

@@ -79,7 +79,7 @@ abstract class AdScreen : Component
         Network.OnScreenClosed(Ad);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // Torn down by anything but the close control: the ad is over all the same.
         if (!reported)
@@ -89,7 +89,7 @@ abstract class AdScreen : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Elapsed += World.Clock.UnscaledDeltaTime;
         Animate(Elapsed);
@@ -296,7 +296,7 @@ sealed class InterstitialAdCard : AdScreen
         }
     }
 
-    protected internal override void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus)
             Network.OnLeftApplication(Ad);

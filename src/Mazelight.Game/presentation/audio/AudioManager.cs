@@ -65,7 +65,7 @@ public sealed class AudioManager : Component
     static bool IsAlive(AudioManager? m) =>
         m != null && !m.Destroyed && m.OwnerOrNull is { IsDestroyed: false } owner && World.HasCurrent && owner.World == World.Current;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -80,7 +80,7 @@ public sealed class AudioManager : Component
         if (synthesizeClips) AudioClipMaker.Start(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }

@@ -12,7 +12,7 @@ public sealed class PlaySoundWithDelay : Component
     public AudioSource? audioSource;
 
     // Started on enable rather than once: the engine stops an object's routines when it is hidden.
-    protected internal override void OnEnable() => StartRoutine(PlayNow());
+    protected override void OnEnable() => StartRoutine(PlayNow());
 
     IEnumerator PlayNow()
     {

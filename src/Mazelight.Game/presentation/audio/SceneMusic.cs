@@ -7,7 +7,7 @@ public sealed class SceneMusic : Component
 {
     public bool matchMusic;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var audio = AudioManager.Instance;
         if (audio == null) return;

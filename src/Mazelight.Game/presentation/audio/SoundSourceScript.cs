@@ -8,7 +8,7 @@ public sealed class SoundSourceScript : Component
     public AudioSource? audioSource;
     AudioManager? listeningTo;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         audioSource = GetComponent<AudioSource>();
         var manager = AudioManager.Instance;
@@ -25,7 +25,7 @@ public sealed class SoundSourceScript : Component
         if (audioSource != null) audioSource.Volume = args.Volume;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (listeningTo != null) listeningTo.SoundChanged -= ChangeVolume;
         listeningTo = null;

@@ -33,7 +33,7 @@ public sealed class LocalizationManager : Component
     /// <summary>Raised after every language change, with the new service language name.</summary>
     public event EventHandler<LanguageEventArgs>? LanguageChanged;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -45,7 +45,7 @@ public sealed class LocalizationManager : Component
         currentLanguage = ServiceLanguage();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }

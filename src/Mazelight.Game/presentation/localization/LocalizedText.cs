@@ -26,14 +26,14 @@ public sealed class LocalizedText : Component
         Refresh();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Listen();
         Refresh();
     }
 
     // The manager may wake after this text when both are made in one scene.
-    protected internal override void Start()
+    protected override void Start()
     {
         if (listeningTo != LocalizationManager.Instance)
         {
@@ -42,7 +42,7 @@ public sealed class LocalizedText : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (listeningTo != null) listeningTo.LanguageChanged -= OnLanguageChanged;
         listeningTo = null;

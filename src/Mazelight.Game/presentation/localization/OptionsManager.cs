@@ -46,7 +46,7 @@ public sealed class OptionsManager : Component
     bool prepared;
 
     // On the first activation rather than at the next frame's start, so the first drawn frame is right.
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (prepared) return;
         prepared = true;

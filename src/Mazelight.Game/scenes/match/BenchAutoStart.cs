@@ -11,7 +11,7 @@ public sealed class BenchAutoStart : Component
 {
     int frames;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // The board is built at the first frame; the heroes are ready after it.
         if (++frames < 3) return;

@@ -35,7 +35,7 @@ public sealed class BoardCamera : Component
 {
     const float Margin = 4f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var size = SceneController.Instance?.size ?? 8;
         var camera = GetComponent<Camera>();

@@ -29,7 +29,7 @@ public sealed class BoardFloor : Component
 
     public int RegionCount => regions.Count;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var size = SceneController.Instance?.size ?? GameController.Instance?.currentModeTileCount ?? 0;
         var high = GameController.Instance?.currentQuality != GameController.Quality.low;
@@ -59,7 +59,7 @@ public sealed class BoardFloor : Component
         return m;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (World.MainCamera is not { } camera) return;
         var eye = camera.Transform.Position;

@@ -9,14 +9,14 @@ public sealed class FlameFlicker : Component
     float phase;
     Vector3 baseScale;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var p = Transform.Position;
         phase = (p.X * 12.9898f + p.Z * 78.233f) % MathF.Tau;
         baseScale = Transform.LocalScale;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var t = GameTime.Time * 9f + phase;
         var k = 1f + 0.16f * MathF.Sin(t) + 0.08f * MathF.Sin(t * 2.7f + 1.3f);
@@ -30,7 +30,7 @@ public sealed class Spin : Component
     public float DegreesPerSecond { get; set; } = 90f;
     float angle;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         angle = (angle + DegreesPerSecond * GameTime.DeltaTime) % 360f;
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
@@ -43,13 +43,13 @@ public sealed class Hover : Component
     float phase;
     Vector3 basePosition;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         basePosition = Transform.LocalPosition;
         phase = (Transform.Position.X * 3.1f + Transform.Position.Z * 1.7f) % MathF.Tau;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var t = GameTime.Time;
         Transform.LocalPosition = basePosition + new Vector3(0, 0.03f + 0.025f * MathF.Sin(t * 2.2f + phase), 0);
@@ -62,9 +62,9 @@ public sealed class Pulse : Component
 {
     Image? image;
 
-    protected internal override void Start() => image = GetComponent<Image>();
+    protected override void Start() => image = GetComponent<Image>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var k = 0.5f + 0.5f * MathF.Sin(GameTime.Time * 3.5f);
         Transform.LocalScale = new Vector3(0.85f + 0.2f * k, 0.85f + 0.2f * k, 1f);
@@ -75,7 +75,7 @@ public sealed class Pulse : Component
 /// <summary>Plays its particle effect each time its object is shown (the dust of a bump).</summary>
 public sealed class PlayWhenShown : Component
 {
-    protected internal override void OnEnable() => GetComponent<ParticleEffect>()?.Play();
+    protected override void OnEnable() => GetComponent<ParticleEffect>()?.Play();
 }
 
 /// <summary>Raises its object out of the floor over a quarter second, easing out, when it is shown (the pikes).</summary>
@@ -85,13 +85,13 @@ public sealed class RiseWhenShown : Component
     const float Duration = 0.25f;
     float elapsed = Duration;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         elapsed = 0f;
         Transform.LocalPosition = new Vector3(0, -Depth, 0);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (elapsed >= Duration) return;
         elapsed += GameTime.DeltaTime;

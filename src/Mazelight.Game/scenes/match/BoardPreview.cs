@@ -15,7 +15,7 @@ public sealed class BoardPreview : Component
 {
     int frames;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (++frames != 2) return;
         Enabled = false;

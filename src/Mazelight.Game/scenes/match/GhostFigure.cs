@@ -125,14 +125,14 @@ public sealed class GhostMotion : Component
     /// <summary>Seconds into the attack, or −1 when none runs.</summary>
     public float AttackTime => attack;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         animator = GetComponent<Animator>();
         flapRest = new Quaternion[Flaps.Length];
         for (var i = 0; i < Flaps.Length; i++) flapRest[i] = Flaps[i].Transform.LocalRotation;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Rig == null) return;
         var dt = World.Clock.DeltaTime;

@@ -178,13 +178,13 @@ public sealed class PikeStrike : Component
     float clock = -1f;
     float from = Sunk;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         animator = GetComponent<Animator>();
         Transform.LocalPosition = new Vector3(0, Sunk, 0);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (animator == null) return;
         if (animator.ConsumeTrigger(TileManager.PikeStrikeTrigger) || (animator.Enabled && clock < 0 && Transform.LocalPosition.Y <= Sunk))
@@ -218,9 +218,9 @@ public sealed class WebSway : Component
 {
     float phase;
 
-    protected internal override void Start() => phase = Transform.Position.X * 1.3f + Transform.Position.Z * 2.1f;
+    protected override void Start() => phase = Transform.Position.X * 1.3f + Transform.Position.Z * 2.1f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var k = 1f + 0.015f * MathF.Sin(GameTime.Time * 1.6f + phase);
         Transform.LocalScale = new Vector3(k, 1f, 2f - k);
@@ -238,9 +238,9 @@ public sealed class DartFlight : Component
     float clock = -1f;
     bool shot;
 
-    protected internal override void Awake() => Transform.LocalScale = Vector3.Zero;
+    protected override void Awake() => Transform.LocalScale = Vector3.Zero;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!shot && Volley is { IsPlaying: true })
         {

@@ -75,7 +75,7 @@ public sealed class CarriedTreasure : Component
     /// <summary>The hero it floats over now, or none.</summary>
     public PlayerManager? Carrier { get; private set; }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (View == null) return;
         Carrier = null;

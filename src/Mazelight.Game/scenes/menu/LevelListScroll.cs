@@ -25,9 +25,9 @@ public sealed class LevelListScroll : Component
 
     bool opened;
 
-    protected internal override void OnEnable() => opened = true;
+    protected override void OnEnable() => opened = true;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (List == null) return;
         var view = List.Owner.GetComponent<RectTransform>();

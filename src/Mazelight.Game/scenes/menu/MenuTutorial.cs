@@ -81,7 +81,7 @@ public sealed class MaskAround : Component
     public readonly RectTransform?[] strips = new RectTransform?[4];
     public RectTransform? ring;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (target == null || Owner.GetComponent<RectTransform>() is not { } own) return;
         var whole = own.Rect;

@@ -238,7 +238,7 @@ public sealed class ShowWith : Component
 {
     public SceneObject? target;
 
-    protected internal override void OnEnable() => target?.SetActive(true);
+    protected override void OnEnable() => target?.SetActive(true);
 
-    protected internal override void OnDisable() => target?.SetActive(false);
+    protected override void OnDisable() => target?.SetActive(false);
 }

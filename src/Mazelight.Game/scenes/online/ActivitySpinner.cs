@@ -27,7 +27,7 @@ public sealed class ActivitySpinner : Component
         return o;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Unscaled, so it turns while a pause freezes game time.
         var head = (float)(World.Clock.UnscaledTime * TurnsPerSecond % 1.0) * Dots;

@@ -43,9 +43,9 @@ public sealed class AnotherLifeManager : Component
     /// <summary>The seconds the countdown shows, or −1 before it started.</summary>
     public int SecondsLeft { get; private set; } = -1;
 
-    protected internal override void Awake() => background ??= Owner.Parent?.GetComponent<Image>();
+    protected override void Awake() => background ??= Owner.Parent?.GetComponent<Image>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // Built when first shown, so a scene value of sec is read as set.
         if (numbers.Length != sec + 1)

@@ -18,7 +18,7 @@ public sealed class HeroesInfoPanelManager : Component
     public List<Texture> heroSprites = new();
 
     // Filled at each opening: the texts follow a language chosen since.
-    protected internal override void OnEnable() => Fill();
+    protected override void OnEnable() => Fill();
 
     public void Fill()
     {

@@ -27,7 +27,7 @@ public sealed class InfoPanelManager : Component
     Button? button;
     Routine? unblock;
 
-    protected internal override void OnEnable() => Block(BlockSeconds);
+    protected override void OnEnable() => Block(BlockSeconds);
 
     void Block(float seconds)
     {

@@ -72,7 +72,7 @@ public sealed class PauseKey : Component
 {
     public PausePanelManager? pausePanel;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // A panel in front answers Esc itself (the pause panel's own closes it).
         if (pausePanel == null || World.Focus.KeysTaken || !World.Input.GetKeyDown(Key.Escape)) return;

@@ -14,14 +14,14 @@ public sealed class PopIn : Component
     float elapsed;
     bool running;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         elapsed = 0f;
         running = true;
         Apply(0f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!running) return;
         elapsed += World.Clock.UnscaledDeltaTime;

@@ -24,12 +24,12 @@ public sealed class EndScreenFit : Component
     bool measured;
 
     // The panel opens once and the match scene is left from it, so what it hides stays hidden.
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         foreach (var o in Covered) o.SetActive(false);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var rect = GetComponent<RectTransform>();
         if (rect == null) return;

@@ -27,7 +27,7 @@ public sealed class EndScreenPreview : Component
     /// <summary>The end screen asked for on the command line for the next match, if any.</summary>
     public static Request? Requested { get; set; }
 
-    protected internal override void Start() => StartRoutine(Open());
+    protected override void Start() => StartRoutine(Open());
 
     IEnumerator Open()
     {

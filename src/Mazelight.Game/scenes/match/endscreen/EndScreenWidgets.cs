@@ -28,7 +28,7 @@ public sealed class CoinsPopUp : Component
     /// <summary>The pop-up is on screen.</summary>
     public bool Showing => elapsed >= 0f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         animator = GetComponent<Animator>();
         text = GetComponent<Text>();
@@ -42,7 +42,7 @@ public sealed class CoinsPopUp : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (animator != null && (animator.ConsumeTrigger(trigger) | secondTrigger.Length > 0 && animator.ConsumeTrigger(secondTrigger)))
             elapsed = 0f;

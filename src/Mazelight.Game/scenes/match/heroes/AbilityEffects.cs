@@ -152,13 +152,13 @@ public sealed class FadeAndGrow : Component
     float age;
     float alpha = -1f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Material != null) alpha = Material.Color.A / 255f;
         Apply(0f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         age += GameTime.DeltaTime;
         Apply(Math.Clamp((age - Delay) / Seconds, 0f, 1f));

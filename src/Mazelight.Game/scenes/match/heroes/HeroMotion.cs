@@ -56,7 +56,7 @@ public sealed class HeroMotion : Component
 
     public Material? BodyMaterial { get; set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         animator = GetComponent<Animator>();
         rig = Owner.FindChild("Rig")?.Transform;
@@ -64,7 +64,7 @@ public sealed class HeroMotion : Component
         scrollProp = Owner.Find(HeroModels.ScrollPropName);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (animator == null || rig == null) return;
         var dt = World.Clock.DeltaTime;
@@ -204,7 +204,7 @@ public sealed class HeroDeathEffect : Component
 
     public int ClassIndex { get; set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var model = HeroModels.Build(ClassIndex, Owner);
         model.SetActive(true);
@@ -215,7 +215,7 @@ public sealed class HeroDeathEffect : Component
         foreach (var name in new[] { "torchL", "torchR" }) model.Find(name)?.SetActive(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         age += World.Clock.DeltaTime;
         var fall = Math.Clamp(age / 0.5f, 0f, 1f);

@@ -64,5 +64,5 @@ public sealed class DestroyAfter : Component
 {
     public float Seconds { get; set; } = 1f;
 
-    protected internal override void Start() => World.Destroy(Owner, Seconds);
+    protected override void Start() => World.Destroy(Owner, Seconds);
 }

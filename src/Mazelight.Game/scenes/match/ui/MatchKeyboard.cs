@@ -13,7 +13,7 @@ public sealed class MatchKeyboard : Component
     /// <summary>Panels that cover the board while open: the tutorials' dim background, dialogs, the end.</summary>
     public List<SceneObject> blockers = new();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // A panel in front holds the keys: Enter and Space are its answer, not the end of a turn.
         if (World.Focus.KeysTaken || World.Focus.Front != null) return;

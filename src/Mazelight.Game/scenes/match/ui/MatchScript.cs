@@ -56,7 +56,7 @@ public sealed class MatchScript : Component
         return s;
     }
 
-    protected internal override void Start() => StartRoutine(Play());
+    protected override void Start() => StartRoutine(Play());
 
     IEnumerator Play()
     {

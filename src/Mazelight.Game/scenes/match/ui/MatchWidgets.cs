@@ -9,7 +9,7 @@ public sealed class BadgeRow : Component
     public float Spacing { get; set; } = 60f;
     public float Padding { get; set; } = 10f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var x = Padding;
         var children = Owner.Children;
@@ -29,7 +29,7 @@ public sealed class StepTicks : Component
 {
     public float UnitsPerStep { get; set; } = 17f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var rt = GetComponent<RectTransform>();
         if (rt == null) return;
@@ -51,13 +51,13 @@ public sealed class Pulse : Component
     Image? image;
     Color baseColor;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         image = GetComponent<Image>();
         if (image != null) baseColor = image.Color;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (image == null) return;
         var k = 0.7f + 0.3f * MathF.Sin((float)World.Clock.Time * 4f);
