@@ -16,11 +16,14 @@
 // instead, one calendar day after another through the daily bonus's own code: result N is day N.
 // The same three with "buy-run", "buy-states" and "buy-state" play gold purchases instead (heroes from both
 // panels, energy packs and bonuses, through the purchase code of the shop): step N is purchase N.
+// The same three with "journal-" in front append the actions of one match to its journal instead, as a match
+// records them as they are accepted: step N is action N.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Mazelight.Core;
 using Mazelight.Engine;
+using Mazelight.Leaderboard;
 using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Store;
@@ -36,11 +39,18 @@ using var store = SqliteKeyValueStore.Open(args[1]);
 Prefs.Use(store);
 
 // Each family: what it needs opened once, the step N it plays, and the state it reports.
-var family = args[0].StartsWith("daily-", StringComparison.Ordinal) ? "daily-" : args[0].StartsWith("buy-", StringComparison.Ordinal) ? "buy-" : "";
+var family = new[] { "daily-", "buy-", "journal-" }.FirstOrDefault(f => args[0].StartsWith(f, StringComparison.Ordinal)) ?? "";
 var mode = args[0][family.Length..];
-Func<IKeyValueStore, string> state = family switch { "daily-" => DailyDays.State, "buy-" => Purchases.State, _ => Results.State };
+Func<IKeyValueStore, string> state = family switch
+{
+    "daily-" => DailyDays.State,
+    "buy-" => Purchases.State,
+    "journal-" => _ => Journals.State(args[1]),
+    _ => Results.State,
+};
 Action<int> Open()
 {
+    if (family == "journal-") return Journals.Open(args[1]);
     if (family == "buy-")
     {
         var shop = Purchases.Open();
@@ -228,5 +238,30 @@ static class Purchases
         foreach (var product in PurchasingManager.ProductIds)
             line.Raw(product + ".Owned", IAPProduct.OwnedOf(store.GetString(product)) is true ? "1" : "0");
         return line.ToString();
+    }
+}
+
+static class Journals
+{
+    static readonly string[] Moves = ["step up", "step right", "end", "step down", "ability", "step left", "choice resurrect yes"];
+
+    static string Action(int n) => n == 1 ? "cell 0 1" : Moves[n % Moves.Length];
+
+    public static Action<int> Open(string folder)
+    {
+        var journals = MatchJournalStore.Open(folder);
+        var start = new JournalStart(3, "Medium", new Dictionary<string, int> { ["tileCount"] = 6 }, "Mage", "1001", 42);
+        var id = journals.Begin(start, DateTimeOffset.UnixEpoch);
+        return n => journals.Append(id, n - 1, Action(n));
+    }
+
+    /// <summary>The open match's action count and its actions, as the next start would find them.</summary>
+    public static string State(string folder)
+    {
+        using var journals = MatchJournalStore.Open(folder);
+        if (journals.Unfinished() is not { } open) return "open=-";
+        var expected = Enumerable.Range(1, open.Journal.Actions.Count).Select(Action);
+        var whole = open.Journal.Actions.SequenceEqual(expected) ? "yes" : "no";
+        return "actions=" + open.Journal.Actions.Count.ToString(CultureInfo.InvariantCulture) + ";in-order=" + whole;
     }
 }
