@@ -187,10 +187,8 @@ public sealed partial class TileManager : Component
         isTrap = isWebTrap || isPoisonDartsTrap || isPikeTrap || isPortalTrap;
     }
 
-    /// <summary>The tap on this cell's target; the movement rules answer it in <see cref="OnClickRules"/>.</summary>
-    public void OnClick() => OnClickRules();
-
-    partial void OnClickRules();
+    /// <summary>The tap on this cell's target; the match's rules answer it.</summary>
+    public void OnClick() => (SceneController.Instance ?? sceneController)?.Rules.Tap(this);
 
     /// <summary>Chooses the light overlay's picture from the five lit flags.</summary>
     public void ChangeLightning()
