@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mazelight.Content;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
@@ -71,13 +72,14 @@ public sealed class LevelParameters : Component
     public void Use(LevelSettings card)
     {
         ArgumentNullException.ThrowIfNull(card);
-        (gameMode, removeWallsCount, tileCount, trapsCount, portalCount, poisonCount, webCount, pikeCount, scrollCount, torchCount,
+        (var mode, removeWallsCount, tileCount, trapsCount, portalCount, poisonCount, webCount, pikeCount, scrollCount, torchCount,
             potionCount, antidoteCount, bonusesCount, ghostSpeed, ghostDamage, coinsReward, energyCost, experienceOnLoss,
             experienceOnWin, levelID) = card;
+        gameMode = (GameController.GameMode)mode;
     }
 
     /// <summary>The card's settings, as the game controller takes them.</summary>
-    public LevelSettings Settings => new(gameMode, removeWallsCount, tileCount, trapsCount, portalCount, poisonCount, webCount,
+    public LevelSettings Settings => new((LevelMode)gameMode, removeWallsCount, tileCount, trapsCount, portalCount, poisonCount, webCount,
         pikeCount, scrollCount, torchCount, potionCount, antidoteCount, bonusesCount, ghostSpeed, ghostDamage, coinsReward,
         energyCost, experienceOnLoss, experienceOnWin, levelID);
 
@@ -172,7 +174,7 @@ public sealed class LevelParameters : Component
             if (lacksEnergy) panel.RefuseForEnergy();
             return;
         }
-        if (GameController.Instance is { } game) Settings.ApplyTo(game);
+        if (GameController.Instance is { } game) game.SetGameLevel(Settings);
         panel?.StartButton();
     }
 
