@@ -38,10 +38,6 @@ public readonly struct ContentSection
     /// </summary>
     public static ContentSection NamedApart(string source, string path, JsonElement element) => new(source, path, element, pathApart: true);
 
-    public string Source => source;
-
-    public string Path => path;
-
     string Full(string name) => path.Length == 0 ? name : path + "." + name;
 
     string Where(string name) => pathApart && path.Length > 0 ? $"\"{path}\": \"{name}\"" : $"\"{Full(name)}\"";
@@ -172,8 +168,7 @@ public readonly struct ContentSection
         return list.ToArray();
     }
 
-    /// <summary>A value as a message shows it: "the text "x"", "12", "a list".</summary>
-    public static string Describe(JsonElement v) => v.ValueKind switch
+    static string Describe(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.String => $"the text \"{v.GetString()}\"",
         JsonValueKind.Number => v.GetRawText(),
