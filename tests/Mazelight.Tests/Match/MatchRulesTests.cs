@@ -172,12 +172,12 @@ public class MatchRulesTests
                 Assert.Equal(acts, hero.CurrentStep == hero.movementRateAtTheStartOfTurn - 1);
                 break;
             case Moment.Pikes:
-                rig.Place(1, 2, Content.Pikes);
+                rig.Place(1, 2, Traps.Content.Pikes);
                 rig.Walk(1, 2);
                 Assert.Equal(acts ? rate : rate - hero.damageRatio, hero.MovementRate);
                 break;
             case Moment.ArrivalNextToTrap:
-                rig.Place(1, 3, Content.Web);
+                rig.Place(1, 3, Traps.Content.Web);
                 rig.Walk(1, 2);
                 Assert.Equal(acts, rig.Status == "mess_task_panel_thief_ability");
                 break;

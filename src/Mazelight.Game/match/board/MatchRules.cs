@@ -26,6 +26,9 @@ public sealed class MatchRules
 
     public static Sides SideSet(Side side) => (Sides)(1 << (int)side);
 
+    static string TapWord(TileManager cell) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"tap {cell.x} {cell.z}");
+
     /// <summary>The way from <paramref name="cell"/> towards a side is open: a cell lies there and no wall between has been found.</summary>
     public static bool IsOpen(TileManager cell, Side side, TileManager[,] board) =>
         cell.Neighbour(side, board) != null && !cell.HasVisibleWall(side);
@@ -70,6 +73,7 @@ public sealed class MatchRules
         MatchMessages.Show(sc.stateText, "mess_task_panel_player_turn");
         if (hero.CurrentStep >= hero.movementRateAtTheStartOfTurn) return false;
         hero.isMoving = true;
+        sc.Accepted("step " + SceneController.SideWord(side));
         sc.CountStep();
         target.StartStepHere(sc, hero);
         return true;
@@ -83,12 +87,15 @@ public sealed class MatchRules
         switch (sc.currentState)
         {
             case GameState.SetPlayersStartPoint:
+                var wasHome = cell.isStartPlayerTile >= 0;
                 cell.ChooseStartCell(sc);
+                if (!wasHome && cell.isStartPlayerTile >= 0) sc.Accepted(TapWord(cell));
                 break;
             case GameState.PlayersTurn when sc.ActivePlayer?.CurrentTile is { } from && TileManager.SideTowards(from, cell) is { } side:
                 Step(side);
                 break;
             case GameState.UseAbility when HeroAbility.Current.ChoosesCell:
+                sc.Accepted(TapWord(cell));
                 HeroAbility.Current.ChooseCell(sc, cell);
                 break;
         }

@@ -174,6 +174,7 @@ public sealed partial class SceneController
         // A step's own routines hand the turn on; ending it under them would give the ghost a second turn.
         if (IsStepInProgress) return;
         isSkipButtonInteractable = false;
+        Accepted("end");
         StartRoutine(MakeSkipButtonInteractable());
         if (Analytics.IsSet)
             Analytics.LogEvent("SkipButtonPressed", (AnalyticsParameters.Level, GameController.Instance?.currentModeLevelID ?? currentLevelID));

@@ -72,7 +72,7 @@ public sealed partial class SceneController
             }
         }
         if (showAnotherScreen || currentLevelID == 0) return true;
-        if (ResurrectVideoReady() || !NetworkReachability.IsReachable)
+        if (OfferAnotherLife?.Invoke() ?? (ResurrectVideoReady() || !NetworkReachability.IsReachable))
         {
             // Without its panel the offer cannot be taken: the match ends as it would without one.
             if (AnotherLifePanel == null) return true;
@@ -89,6 +89,7 @@ public sealed partial class SceneController
         if (showEndScreen) return;
         showEndScreen = true;
         EndScreenPanel?.SetActive(true);
+        ReportEnd();
     }
 
     /// <summary>Tells the end-of-match panel how the match went.</summary>

@@ -20,6 +20,9 @@ public static partial class FirstScene
 
     public static void Build(World world)
     {
+        // The match's own sequence of the rules' draws, from a seed its journal keeps.
+        var seed = GameRandom.Reseed();
+
         // Entered from the menu the game-wide object is there already; a match started on its own makes it.
         var game = GameController.Instance is { } live && !live.Owner.IsDestroyed && live.World == world
             ? live
@@ -48,6 +51,7 @@ public static partial class FirstScene
             ghost = ghost,
             treasure = treasure,
             playersCount = GameSettings.Current.HeroesPerMatch,
+            MatchSeed = seed,
         });
 
         new SceneObject("SceneGenerationManager").AddComponent(new SceneGenerationManager

@@ -30,6 +30,7 @@ public static class MatchRevival
             Log.Warning("MatchRevival: no match hero to resurrect.");
             return false;
         }
+        sc.Accepted("revive");
         GameplayHelpFunctions.ResurrectPlayer();
         return true;
     }
@@ -43,6 +44,7 @@ public static class MatchRevival
             sc.showEndScreen = true;
             panel.SetActive(true);
             panel.GetComponent<IEndScreen>()?.SetPlayerLose();
+            sc.ReportEnd();
             return;
         }
         // Without an end panel the player would face a dark board with nothing to press: back to the menu.
