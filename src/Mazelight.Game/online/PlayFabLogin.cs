@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Leaderboard;
 using Mazelight.Menus;
