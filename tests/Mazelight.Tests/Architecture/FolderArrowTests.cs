@@ -110,6 +110,25 @@ public sealed class FolderArrowTests
     }
 
     [Fact]
+    public void No_source_file_names_a_folder_above_its_own()
+    {
+        // The compiled check cannot see constants; a using or a qualified name in the source still shows them.
+        var sources = GameSources();
+        var table = Arrows.ToDictionary(row => (string)row.Data.Item1, row => (string[])row.Data.Item2, StringComparer.OrdinalIgnoreCase);
+        var names = new Regex(@"\bMazelight\.(" + string.Join("|", Folders) + @")\b");
+        var wrong = new List<string>();
+        foreach (var file in SourceFiles(sources))
+        {
+            var folder = Path.GetRelativePath(sources, file).Split(Path.DirectorySeparatorChar)[0];
+            if (!table.TryGetValue(folder, out var allowed)) continue;
+            foreach (var used in names.Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value).Distinct())
+                if (!used.Equals(folder, StringComparison.OrdinalIgnoreCase) && !allowed.Contains(used))
+                    wrong.Add($"{Path.GetRelativePath(sources, file)} names Mazelight.{used}");
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
     public void No_new_feature_hangs_on_an_optional_partial_void_hook()
     {
         // A part that is left out switches such a hook off without a word. These classes still have some.
