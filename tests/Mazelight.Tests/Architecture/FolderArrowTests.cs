@@ -132,7 +132,7 @@ public sealed class FolderArrowTests
     public void No_new_feature_hangs_on_an_optional_partial_void_hook()
     {
         // A part that is left out switches such a hook off without a word. These classes still have some.
-        string[] stillHooked = ["TileManager", "PlayerManager", "GameController"];
+        string[] stillHooked = ["TileManager", "PlayerManager"];
         var sources = GameSources();
         var hooked = SourceFiles(sources)
             .Where(f => Regex.IsMatch(File.ReadAllText(f), @"\bpartial\s+void\b"))
