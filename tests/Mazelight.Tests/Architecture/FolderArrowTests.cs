@@ -1,10 +1,10 @@
+using System.Text.RegularExpressions;
 using ArchUnitNET.Fluent;
 using ArchUnitNET.Loader;
 using ArchUnitNET.xUnitV3;
-using Mazelight.Core;
 using static ArchUnitNET.Fluent.ArchRuleDefinition;
-using System.Text.RegularExpressions;
 using Assembly = System.Reflection.Assembly;
+using RegexMatch = System.Text.RegularExpressions.Match;
 
 namespace Mazelight.Tests.Architecture;
 
@@ -12,8 +12,8 @@ namespace Mazelight.Tests.Architecture;
 /// The arrows between the game library's folders, as src/Mazelight.Game/README.md draws them, read from the
 /// compiled assemblies: a type may use the types of the folders below its own, never of one above. A folder is
 /// its namespace (Mazelight.Match covers Mazelight.Match.Board and the rest under it).
-/// Constants are copied into their users by the compiler and leave no trace to read, so a constant shared
-/// across folders must live where its users may reach it anyway.
+/// Constants are copied into their users by the compiler and leave no trace there, so the sources are read
+/// too: no file names a folder above its own, and each file's namespace is its folder.
 /// </summary>
 public sealed class FolderArrowTests
 {
@@ -102,7 +102,7 @@ public sealed class FolderArrowTests
         {
             var folder = Path.GetDirectoryName(Path.GetRelativePath(sources, file))!;
             var expected = "Mazelight." + folder.Replace(Path.DirectorySeparatorChar, '.');
-            foreach (System.Text.RegularExpressions.Match m in Regex.Matches(File.ReadAllText(file), @"^namespace\s+([\w.]+)", RegexOptions.Multiline))
+            foreach (RegexMatch m in Regex.Matches(File.ReadAllText(file), @"^namespace\s+([\w.]+)", RegexOptions.Multiline))
                 if (!string.Equals(m.Groups[1].Value, expected, StringComparison.OrdinalIgnoreCase))
                     wrong.Add($"{Path.GetRelativePath(sources, file)}: {m.Groups[1].Value}");
         }
