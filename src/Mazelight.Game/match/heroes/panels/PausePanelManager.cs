@@ -2,7 +2,6 @@ using Mazelight.Match.Board;
 using System.Collections;
 using Mazelight.Core;
 using Mazelight.Engine;
-using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Presentation.Audio;
 using Mazelight.Store;
