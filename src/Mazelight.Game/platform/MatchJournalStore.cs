@@ -41,6 +41,9 @@ public sealed class MatchJournalStore : IDisposable
 
     public string Path { get; }
 
+    /// <summary>The journal the platform opened for this run, or none (a test, a tool, a journal that could not open).</summary>
+    public static MatchJournalStore? Current { get; set; }
+
     public static MatchJournalStore Open(string dataFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);

@@ -82,4 +82,23 @@ public sealed class MatchJournalStoreTests(ITestOutputHelper output)
                 $"after action {reported} the journal is neither there nor one further:\n{state}\nthere: {states[reported]}\nfurther: {states[reported + 1]}");
         }
     }
+
+    [Fact]
+    public void A_match_killed_at_random_resumes_exactly_where_its_last_acknowledged_action_left_it()
+    {
+        // The whole scripted match takes about a quarter of a second: kills land all through it.
+        var (killed, states) = KillAtRandomAndReplay(Find(), "match-", 12, "action", output, maxKillMs: 300);
+        foreach (var (reported, state) in killed)
+        {
+            if (state == "none")
+            {
+                // Killed before the journal's start was written, or after the match had ended.
+                Assert.True(reported == 0 || reported >= states.Count - 1, $"after action {reported} no unfinished match was found");
+                continue;
+            }
+            Assert.True(state == states[reported] || reported + 1 < states.Count && state == states[reported + 1],
+                $"after action {reported} the resumed match is neither there nor one further:\n{state}\nthere: {states[reported]}");
+        }
+        Assert.Contains(killed, k => k.Reported > 5);
+    }
 }

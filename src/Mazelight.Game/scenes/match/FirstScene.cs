@@ -75,6 +75,7 @@ public static class FirstScene
         new SceneObject("MatchRewardedVideos").AddComponent<MatchRewardedVideos>();
         Ui.MatchInterface.Build(world, sceneController);
         Panels.MatchPanelsBuilder.Build(world, sceneController, cameraObject);
+        Journal.MatchJournalScene.Add();
     }
 
     /// <summary>
