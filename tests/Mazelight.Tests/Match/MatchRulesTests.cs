@@ -110,6 +110,24 @@ public class MatchRulesTests
     }
 
     [Fact]
+    public void In_the_mages_choice_a_key_reveals_the_neighbour_on_that_side_once()
+    {
+        using var rig = new TrapRig(PlayerClass.Mage);
+        Assert.Equal(GameState.UseAbility, rig.Sc.currentState);
+        rig.Host.Step();
+        var above = rig.Cell(1, 2);
+        rig.Host.PressKey(Key.Up);
+        rig.Host.Step();
+        Assert.True(above.isClairvoyanceUsed);
+        Assert.Equal(GameState.PlayersTurn, rig.Sc.currentState);
+        // Now it is a step, through the same rule as a tap.
+        rig.Host.PressKey(Key.Up);
+        rig.Host.Step();
+        Assert.True(rig.Hero.isMoving);
+        Assert.Equal(1, rig.Sc.StepCountForLeaderboard);
+    }
+
+    [Fact]
     public void Hiding_or_showing_a_wall_piece_does_not_change_what_the_rules_think_is_found()
     {
         using var rig = Fixture();
