@@ -143,7 +143,9 @@ public sealed class LevelListTests : IDisposable
         Assert.True(Chooser.loadLevelActivityIndicator!.ActiveSelf);
         host.Step();
         Assert.Equal(Mazelight.Menus.SceneNames.PresceneLoader, world.ActiveScene!.Name);
-        Assert.Equal(card.Settings, game.Levels[2]);
+        // The match plays the list's own card, not a copy of its values.
+        Assert.Same(game.Levels[2], card.Settings);
+        Assert.Same(card.Settings, game.CurrentCard);
         Assert.Equal((3, card.tileCount, card.webCount, card.antidoteCount, GameController.GameMode.Easy),
             (game.currentModeLevelID, game.currentModeTileCount, game.currentModeWebCount, game.currentModeAntidoteCount, game.currentMode));
         Assert.Equal(3, store.GetInt(GameController.CurrentLevelIdKey));
