@@ -2,6 +2,7 @@ using Mazelight.Engine;
 using Mazelight.Match.Board;
 using Mazelight.Match.Heroes;
 using Mazelight.Tests.Traps;
+using TrapContent = Mazelight.Tests.Traps.Content;
 using PlayerClass = Mazelight.Core.GameController.PlayerClass;
 
 namespace Mazelight.Tests.Match;
@@ -190,12 +191,12 @@ public class MatchRulesTests
                 Assert.Equal(acts, hero.CurrentStep == hero.movementRateAtTheStartOfTurn - 1);
                 break;
             case Moment.Pikes:
-                rig.Place(1, 2, Content.Pikes);
+                rig.Place(1, 2, TrapContent.Pikes);
                 rig.Walk(1, 2);
                 Assert.Equal(acts ? rate : rate - hero.damageRatio, hero.MovementRate);
                 break;
             case Moment.ArrivalNextToTrap:
-                rig.Place(1, 3, Content.Web);
+                rig.Place(1, 3, TrapContent.Web);
                 rig.Walk(1, 2);
                 Assert.Equal(acts, rig.Status == "mess_task_panel_thief_ability");
                 break;
