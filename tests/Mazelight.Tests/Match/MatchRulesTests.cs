@@ -66,6 +66,41 @@ public class MatchRulesTests
         Assert.Equal(Sides.None, rules.LegalMoves);
     }
 
+    [Theory]
+    [InlineData(PlayerClass.Warrior, 3)]
+    [InlineData(PlayerClass.Mage, 5)]
+    [InlineData(PlayerClass.Ranger, 11)]
+    [InlineData(PlayerClass.Thief, 19)]
+    public void Between_steps_of_a_seeded_match_the_tap_targets_shown_are_the_legal_moves(PlayerClass playerClass, int seed)
+    {
+        using var rig = new MatchRig(seed: seed, size: 8, heroes: 2, playerClass: playerClass, contents: true);
+        rig.Start((1, 1), (5, 0));
+        var sc = rig.Controller;
+        Side[] keys = [Side.Top, Side.Right, Side.Top, Side.Left, Side.Bottom, Side.Right, Side.Top, Side.Top, Side.Right, Side.Left];
+        var compared = 0;
+        for (var move = 0; move < 60 && sc.currentState != GameState.End; move++)
+        {
+            if (sc.currentState == GameState.UseAbility)
+            {
+                rig.Host.Step();
+                sc.ActivePlayer!.CurrentTile!.OnClick();
+            }
+            else sc.Rules.Step(keys[move % keys.Length]);
+            // The mage stands still (isMoving) while it chooses a cell to reveal.
+            Assert.True(rig.Host.RunUntil(() => sc.currentState == GameState.UseAbility ||
+                !sc.IsStepInProgress && sc.ActivePlayer is not { isMoving: true } && sc.currentState != GameState.GhostTurn, 10f));
+            rig.Host.Run(0.6f);
+            rig.CloseTutorials();
+            if (sc.currentState != GameState.PlayersTurn || sc.ActivePlayer?.CurrentTile is not { } at) continue;
+            var shown = Sides.None;
+            for (var side = Side.Top; side <= Side.Right; side++)
+                if (at.Neighbour(side, sc.tilesMatrix) is { button.ActiveSelf: true }) shown |= MatchRules.SideSet(side);
+            Assert.Equal(sc.Rules.LegalMoves, shown);
+            compared++;
+        }
+        Assert.True(compared > 20, $"only {compared} turns compared");
+    }
+
     public enum Input { Key, Tap }
 
     [Theory]
