@@ -8,10 +8,10 @@ namespace Mazelight.Match.Board;
 public enum Sides
 {
     None = 0,
-    Top = 1 << Side.Top,
-    Left = 1 << Side.Left,
-    Bottom = 1 << Side.Bottom,
-    Right = 1 << Side.Right,
+    Top = 1 << (int)Side.Top,
+    Left = 1 << (int)Side.Left,
+    Bottom = 1 << (int)Side.Bottom,
+    Right = 1 << (int)Side.Right,
 }
 
 /// <summary>
