@@ -189,9 +189,6 @@ public sealed partial class GameController : Component
         if (Instance == this) OnFirstStart();
     }
 
-    /// <summary>Runs once, at the start step of the scene that made the live instance (after every creation step).</summary>
-    partial void OnFirstStart();
-
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;

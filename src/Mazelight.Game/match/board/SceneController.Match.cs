@@ -285,16 +285,3 @@ public sealed partial class SceneController
         return false;
     }
 }
-
-/// <summary>A panel that shows a text and one button, each given as a text key.</summary>
-public interface IDialog
-{
-    void SetDialog(string dialogText, string buttonText);
-}
-
-/// <summary>The end-of-match panel's result, set by the turn controller and the win.</summary>
-public interface IEndScreen
-{
-    void SetPlayerWin();
-    void SetPlayerLose();
-}

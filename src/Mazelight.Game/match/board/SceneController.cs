@@ -8,7 +8,7 @@ namespace Mazelight.Match.Board;
 /// its size and level, the ghost and the treasure, the heroes and the trap count. The turn state
 /// machine is the other part of the class.
 /// </summary>
-public sealed partial class SceneController : Component
+public sealed partial class SceneController : Component, IMessageDialog
 {
     static SceneController? instance;
 
@@ -74,6 +74,8 @@ public sealed partial class SceneController : Component
             return;
         }
         Instance = this;
+        // Messages of the match open here unless a menu's dialog is loaded.
+        MessageDialogs.Match = this;
         if (GameController.Instance is { } game)
         {
             size = game.currentModeTileCount;
@@ -87,5 +89,6 @@ public sealed partial class SceneController : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        MessageDialogs.Leave(this);
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using Mazelight.Core;
 using Mazelight.Engine;
-using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Presentation.Audio;
 using Mazelight.Store;
