@@ -2,6 +2,7 @@ using Mazelight.Engine;
 using Mazelight.Match.Board;
 using Mazelight.Match.Heroes;
 using Mazelight.Tests.Traps;
+using TrapContent = Mazelight.Tests.Traps.Content;
 using PlayerClass = Mazelight.Core.GameController.PlayerClass;
 
 namespace Mazelight.Tests.Match;
@@ -65,6 +66,41 @@ public class MatchRulesTests
         Assert.Equal(Sides.None, rules.LegalMoves);
     }
 
+    [Theory]
+    [InlineData(PlayerClass.Warrior, 3)]
+    [InlineData(PlayerClass.Mage, 5)]
+    [InlineData(PlayerClass.Ranger, 11)]
+    [InlineData(PlayerClass.Thief, 19)]
+    public void Between_steps_of_a_seeded_match_the_tap_targets_shown_are_the_legal_moves(PlayerClass playerClass, int seed)
+    {
+        using var rig = new MatchRig(seed: seed, size: 8, heroes: 2, playerClass: playerClass, contents: true);
+        rig.Start((1, 1), (5, 0));
+        var sc = rig.Controller;
+        Side[] keys = [Side.Top, Side.Right, Side.Top, Side.Left, Side.Bottom, Side.Right, Side.Top, Side.Top, Side.Right, Side.Left];
+        var compared = 0;
+        for (var move = 0; move < 60 && sc.currentState != GameState.End; move++)
+        {
+            if (sc.currentState == GameState.UseAbility)
+            {
+                rig.Host.Step();
+                sc.ActivePlayer!.CurrentTile!.OnClick();
+            }
+            else sc.Rules.Step(keys[move % keys.Length]);
+            // The mage stands still (isMoving) while it chooses a cell to reveal.
+            Assert.True(rig.Host.RunUntil(() => sc.currentState == GameState.UseAbility ||
+                !sc.IsStepInProgress && sc.ActivePlayer is not { isMoving: true } && sc.currentState != GameState.GhostTurn, 10f));
+            rig.Host.Run(0.6f);
+            rig.CloseTutorials();
+            if (sc.currentState != GameState.PlayersTurn || sc.ActivePlayer?.CurrentTile is not { } at) continue;
+            var shown = Sides.None;
+            for (var side = Side.Top; side <= Side.Right; side++)
+                if (at.Neighbour(side, sc.tilesMatrix) is { button.ActiveSelf: true }) shown |= MatchRules.SideSet(side);
+            Assert.Equal(sc.Rules.LegalMoves, shown);
+            compared++;
+        }
+        Assert.True(compared > 20, $"only {compared} turns compared");
+    }
+
     public enum Input { Key, Tap }
 
     [Theory]
@@ -107,6 +143,24 @@ public class MatchRulesTests
         rig.Host.Step();
         Assert.Equal(1, rig.Controller.StepCountForLeaderboard);
         Assert.True(rig.Hero(0).isMoving);
+    }
+
+    [Fact]
+    public void In_the_mages_choice_a_key_reveals_the_neighbour_on_that_side_once()
+    {
+        using var rig = new TrapRig(PlayerClass.Mage);
+        Assert.Equal(GameState.UseAbility, rig.Sc.currentState);
+        rig.Host.Step();
+        var above = rig.Cell(1, 2);
+        rig.Host.PressKey(Key.Up);
+        rig.Host.Step();
+        Assert.True(above.isClairvoyanceUsed);
+        Assert.Equal(GameState.PlayersTurn, rig.Sc.currentState);
+        // Now it is a step, through the same rule as a tap.
+        rig.Host.PressKey(Key.Up);
+        rig.Host.Step();
+        Assert.True(rig.Hero.isMoving);
+        Assert.Equal(1, rig.Sc.StepCountForLeaderboard);
     }
 
     [Fact]
@@ -172,12 +226,12 @@ public class MatchRulesTests
                 Assert.Equal(acts, hero.CurrentStep == hero.movementRateAtTheStartOfTurn - 1);
                 break;
             case Moment.Pikes:
-                rig.Place(1, 2, Traps.Content.Pikes);
+                rig.Place(1, 2, TrapContent.Pikes);
                 rig.Walk(1, 2);
                 Assert.Equal(acts ? rate : rate - hero.damageRatio, hero.MovementRate);
                 break;
             case Moment.ArrivalNextToTrap:
-                rig.Place(1, 3, Traps.Content.Web);
+                rig.Place(1, 3, TrapContent.Web);
                 rig.Walk(1, 2);
                 Assert.Equal(acts, rig.Status == "mess_task_panel_thief_ability");
                 break;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mazelight.Match.Heroes;
 
 namespace Mazelight.Match.Board;
@@ -7,10 +8,10 @@ namespace Mazelight.Match.Board;
 public enum Sides
 {
     None = 0,
-    Top = 1 << Side.Top,
-    Left = 1 << Side.Left,
-    Bottom = 1 << Side.Bottom,
-    Right = 1 << Side.Right,
+    Top = 1 << (int)Side.Top,
+    Left = 1 << (int)Side.Left,
+    Bottom = 1 << (int)Side.Bottom,
+    Right = 1 << (int)Side.Right,
 }
 
 /// <summary>
@@ -88,7 +89,7 @@ public sealed class MatchRules
         {
             case GameState.SetPlayersStartPoint:
                 var wasHome = cell.isStartPlayerTile >= 0;
-                cell.ChooseStartCell(sc);
+                ChooseHome(cell);
                 if (!wasHome && cell.isStartPlayerTile >= 0) sc.Accepted(TapWord(cell));
                 break;
             case GameState.PlayersTurn when sc.ActivePlayer?.CurrentTile is { } from && TileManager.SideTowards(from, cell) is { } side:
@@ -114,5 +115,56 @@ public sealed class MatchRules
             return;
         }
         Step(side);
+    }
+
+    /// <summary>The active hero's home is the tapped cell (the first tap of each hero).</summary>
+    void ChooseHome(TileManager cell)
+    {
+        if (sc.currentLevelID == 0 && (cell.z != 1 || cell.x != 1) && sc.tilesMatrix.GetLength(0) > 1 &&
+            sc.tilesMatrix[1, 1] is { isStartPlayerTile: < 0 } hint)
+        {
+            hint.OnClick();
+            return;
+        }
+        // Someone's home already: two heroes on one home would leave the second without a cell of its own.
+        if (cell.isStartPlayerTile >= 0)
+        {
+            MatchMessages.Show(sc.stateText, "choose_start_tile");
+            return;
+        }
+        var i = sc.currentActivePlayerIndex;
+        var hero = cell.currentPlayer;
+        if (hero == null) return;
+        hero.playerIndex = i;
+        cell.centerVisited = true;
+        cell.ChangeLightning();
+        hero.SetHome(cell.Owner);
+        hero.BackHome();
+        if (i < sc.playersSpot.Count) sc.playersSpot[i].Transform.Position = new Vector3(cell.x - 0.5f, -1.5f, cell.z + 0.5f);
+        if (sc.currentLevelID == 0) cell.tapImage?.SetActive(false);
+        GameplayHelpFunctions.ShowTutorial(sc.challengeInfoPanel, "challengeInfoPanelShown", false, true);
+        if (i + 1 < sc.playersCount)
+        {
+            hero.backgroundIcon?.SetActive(false);
+            sc.currentActivePlayerIndex = i + 1;
+            sc.Heroes[i + 1].backgroundIcon?.SetActive(true);
+            MatchMessages.Show(sc.stateText, "choose_start_tile");
+            return;
+        }
+        SceneGenerationManager.Instance?.CreateGhostSpot();
+        sc.CheckState();
+        hero.backgroundIcon?.SetActive(false);
+        sc.currentActivePlayerIndex = 0;
+        foreach (var other in sc.tilesMatrix)
+        {
+            if (other == null) continue;
+            other.button?.SetActive(false);
+            TileManager.SetTapPicture(other.button, other.greenTile, 0f);
+        }
+        var first = sc.Heroes[0].CurrentTile;
+        first?.LightupAdjancedTiles(first, true);
+        MatchMessages.Show(sc.stateText, "mess_task_panel_player_turn");
+        sc.currentState = GameState.StartPlayersTurn;
+        sc.CheckState();
     }
 }

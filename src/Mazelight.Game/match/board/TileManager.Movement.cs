@@ -34,57 +34,6 @@ public sealed partial class TileManager
     /// <summary>The hero that last tapped or entered this cell; the step's routines act on it.</summary>
     public PlayerManager? currentPlayer;
 
-    /// <summary>The active hero's home is this cell (the first tap of each hero).</summary>
-    internal void ChooseStartCell(SceneController sc)
-    {
-        if (sc.currentLevelID == 0 && (z != 1 || x != 1) && sc.tilesMatrix.GetLength(0) > 1 &&
-            sc.tilesMatrix[1, 1] is { isStartPlayerTile: < 0 } hint)
-        {
-            hint.OnClick();
-            return;
-        }
-        // Someone's home already: two heroes on one home would leave the second without a cell of its own.
-        if (isStartPlayerTile >= 0)
-        {
-            MatchMessages.Show(sc.stateText, "choose_start_tile");
-            return;
-        }
-        var i = sc.currentActivePlayerIndex;
-        var hero = currentPlayer;
-        if (hero == null) return;
-        hero.playerIndex = i;
-        centerVisited = true;
-        ChangeLightning();
-        hero.SetHome(Owner);
-        hero.BackHome();
-        if (i < sc.playersSpot.Count) sc.playersSpot[i].Transform.Position = new Vector3(x - 0.5f, -1.5f, z + 0.5f);
-        if (sc.currentLevelID == 0) tapImage?.SetActive(false);
-        GameplayHelpFunctions.ShowTutorial(sc.challengeInfoPanel, "challengeInfoPanelShown", false, true);
-        if (i + 1 < sc.playersCount)
-        {
-            hero.backgroundIcon?.SetActive(false);
-            sc.currentActivePlayerIndex = i + 1;
-            sc.Heroes[i + 1].backgroundIcon?.SetActive(true);
-            MatchMessages.Show(sc.stateText, "choose_start_tile");
-            return;
-        }
-        SceneGenerationManager.Instance?.CreateGhostSpot();
-        sc.CheckState();
-        hero.backgroundIcon?.SetActive(false);
-        sc.currentActivePlayerIndex = 0;
-        foreach (var cell in sc.tilesMatrix)
-        {
-            if (cell == null) continue;
-            cell.button?.SetActive(false);
-            SetTapPicture(cell.button, cell.greenTile, 0f);
-        }
-        var first = sc.Heroes[0].CurrentTile;
-        first?.LightupAdjancedTiles(first, true);
-        MatchMessages.Show(sc.stateText, "mess_task_panel_player_turn");
-        sc.currentState = GameState.StartPlayersTurn;
-        sc.CheckState();
-    }
-
     /// <summary>Starts the step of <paramref name="h"/> into this cell, or its bump into the hidden wall before it.</summary>
     internal void StartStepHere(SceneController sc, PlayerManager h)
     {
