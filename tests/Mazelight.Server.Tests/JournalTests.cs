@@ -193,7 +193,8 @@ public sealed class JournalTests
         Assert.Equal(LeaderboardErrorCode.Unavailable, busy.Code);
         Assert.NotNull(busy.RetryAfter);
         hold.Set();
-        Assert.Equal(98, await running);
+        // Each answer is the best kept so far, and the two may land in either order.
+        Assert.InRange(await running, 98, 99);
         Assert.Equal(99, await waiting);
     }
 }
