@@ -73,7 +73,9 @@ internal static class Endpoints
         app.MapPost("/statistics", (HttpRequest request) => Replies.RunAsync(async () =>
         {
             var player = await AuthenticateAsync(request);
-            var (body, error) = await Replies.ReadJsonAsync(request, json.StatisticUpdateRequest, maxBody);
+            // The journal has its cap of its own (Scores:MaxJournalBytes); the rest of the body keeps the usual one.
+            var (body, error) = await Replies.ReadJsonAsync(request, json.StatisticUpdateRequest, maxBody, settings.MaxStatisticsBodyBytes,
+                static b => b.Journal is { } j ? System.Text.Encoding.UTF8.GetByteCount(System.Text.Json.JsonSerializer.Serialize(j, LeaderboardJson.Default.String)) : 0);
             if (body is null)
             {
                 return error!;

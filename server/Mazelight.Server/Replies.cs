@@ -53,16 +53,22 @@ internal static class Replies
         return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
     }
 
-    /// <summary>Reads at most <paramref name="maxBytes"/> of JSON; the error is a finished reply.</summary>
-    public static async Task<(T? Value, IResult? Error)> ReadJsonAsync<T>(HttpRequest request, JsonTypeInfo<T> type, int maxBytes)
+    /// <summary>
+    /// Reads at most <paramref name="maxBytes"/> of JSON; the error is a finished reply. A part of the body that
+    /// has a cap of its own (<paramref name="exempt"/>: its bytes in the body) may come on top, up to <paramref name="hardMaxBytes"/> in all.
+    /// </summary>
+    public static async Task<(T? Value, IResult? Error)> ReadJsonAsync<T>(HttpRequest request, JsonTypeInfo<T> type, int maxBytes,
+        int? hardMaxBytes = null, Func<T, int>? exempt = null)
         where T : class
     {
+        var limit = maxBytes;
+        maxBytes = Math.Max(maxBytes, hardMaxBytes ?? maxBytes);
         if (!request.HasJsonContentType())
         {
             return (null, Error(StatusCodes.Status415UnsupportedMediaType, "send the body as application/json"));
         }
 
-        var tooLarge = Error(StatusCodes.Status413PayloadTooLarge, $"request body is larger than {maxBytes} bytes");
+        var tooLarge = Error(StatusCodes.Status413PayloadTooLarge, $"request body is larger than {limit} bytes");
         if (request.ContentLength > maxBytes)
         {
             return (null, tooLarge);
@@ -96,9 +102,12 @@ internal static class Replies
         try
         {
             var value = JsonSerializer.Deserialize(buffer.AsSpan(0, length), type);
-            return value is null
-                ? (null, Error(StatusCodes.Status400BadRequest, "request body must be a JSON object"))
-                : (value, null);
+            if (value is null)
+            {
+                return (null, Error(StatusCodes.Status400BadRequest, "request body must be a JSON object"));
+            }
+
+            return length - (exempt?.Invoke(value) ?? 0) > limit ? (null, tooLarge) : (value, null);
         }
         catch (JsonException e)
         {

@@ -33,7 +33,7 @@ public static class ServerApp
             kestrel.AddServerHeader = false;
             // The endpoints refuse bodies over MaxBodyBytes themselves; this higher hard cap lets Kestrel
             // drain a refused body and keep the connection instead of resetting it mid-reply.
-            kestrel.Limits.MaxRequestBodySize = Math.Max(64 * 1024, settings.MaxBodyBytes * 4L);
+            kestrel.Limits.MaxRequestBodySize = Math.Max(64 * 1024, settings.MaxStatisticsBodyBytes * 2L);
         });
 
         builder.Services.AddSingleton(settings);
@@ -43,11 +43,13 @@ public static class ServerApp
             : new PostgresLeaderboardStore(settings.PostgresConnectionString!, settings.Postgres));
         builder.Services.AddSingleton<IScoreCeiling>(services => LoadCeiling(settings,
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Mazelight.Server.Scores")));
+        builder.Services.AddSingleton(_ => ScoreReplays.Create(settings));
         builder.Services.AddSingleton(services => new LeaderboardService(
             services.GetRequiredService<ILeaderboardStore>(),
             services.GetRequiredService<IScoreCeiling>(),
             new LeaderboardServiceOptions { TitleId = settings.TitleId, SessionLifetime = settings.SessionLifetime },
-            services.GetRequiredService<TimeProvider>()));
+            services.GetRequiredService<TimeProvider>(),
+            services.GetRequiredService<ScoreReplays>().Verifier));
         builder.Services.AddSingleton(services => new RemoteConfigDocument(
             settings.RemoteConfigPath, settings.RemoteConfigCheckInterval,
             services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<RemoteConfigDocument>>()));

@@ -50,6 +50,15 @@ public sealed record ServerSettings
     public int TokenLookupsPerWindow { get; init; } = 60;
     public int MaxBodyBytes { get; init; } = 4096;
 
+    /// <summary>Every score must come with the journal of its match, which the server replays with the game's rules.</summary>
+    public bool ReplayScores { get; init; }
+    public int MaxJournalBytes { get; init; } = 64 * 1024;
+    public int MaxJournalActions { get; init; } = 5_000;
+    public int ReplayQueue { get; init; } = 64;
+
+    /// <summary>A score's body may carry its journal on top of the usual cap (a line break travels as two bytes).</summary>
+    public int MaxStatisticsBodyBytes => MaxBodyBytes + 2 * MaxJournalBytes;
+
     public static ServerSettings Read(IConfiguration config)
     {
         var d = new ServerSettings();
@@ -106,6 +115,10 @@ public sealed record ServerSettings
             AccountLoginPermitsPerWindow = Number(config, "RateLimit:AccountLoginPermitsPerWindow", 1, 1_000_000, d.AccountLoginPermitsPerWindow),
             TokenLookupsPerWindow = Number(config, "RateLimit:TokenLookupsPerWindow", 1, 1_000_000, d.TokenLookupsPerWindow),
             MaxBodyBytes = Number(config, "Limits:MaxBodyBytes", 256, 1 << 20, d.MaxBodyBytes),
+            ReplayScores = Flag(config, "Scores:Replay", d.ReplayScores),
+            MaxJournalBytes = Number(config, "Scores:MaxJournalBytes", 1024, 1 << 20, d.MaxJournalBytes),
+            MaxJournalActions = Number(config, "Scores:MaxJournalActions", 1, 1_000_000, d.MaxJournalActions),
+            ReplayQueue = Number(config, "Scores:ReplayQueue", 1, 100_000, d.ReplayQueue),
         };
     }
 
@@ -127,6 +140,14 @@ public sealed record ServerSettings
 
         return value;
     }
+
+    private static bool Flag(IConfiguration config, string key, bool fallback) => Text(config, key)?.ToLowerInvariant() switch
+    {
+        null => fallback,
+        "true" or "1" or "yes" or "on" => true,
+        "false" or "0" or "no" or "off" => false,
+        var other => throw new SettingsException($"{key} must be true or false, not \"{other}\""),
+    };
 
     private static string FullPath(string path) => Path.GetFullPath(path, Directory.GetCurrentDirectory());
 

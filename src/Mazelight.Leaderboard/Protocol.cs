@@ -51,5 +51,6 @@ public sealed record ErrorReply(string Error);
 [JsonSerializable(typeof(IReadOnlyList<LeaderboardRow>))]
 [JsonSerializable(typeof(List<LeaderboardRow>))]
 [JsonSerializable(typeof(ErrorReply))]
+[JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(Dictionary<string, string>))]
 public sealed partial class LeaderboardJson : JsonSerializerContext;

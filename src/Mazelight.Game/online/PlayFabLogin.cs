@@ -279,6 +279,20 @@ public sealed class PlayFabLogin : Component
 
     // ---- scores ----
 
+    /// <summary>The journal of the match that made this best, which a leaderboard that replays scores asks for.</summary>
+    static string? BestJournal(int level, int score)
+    {
+        try
+        {
+            return MatchJournalStore.Current?.BestJournal(level, score);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Log.Warning($"Journal: the best of level {level} cannot be read ({e.Message}); it is sent without its journal.");
+            return null;
+        }
+    }
+
     /// <summary>Publishes one value of a level's statistic, then shows the board around the player a second later.</summary>
     public void PublishScore(string leaderboardName, int score)
     {
@@ -294,7 +308,8 @@ public sealed class PlayFabLogin : Component
         busyScenes.Add(scene);
         publishing.Add(level);
         var sessionToken = token!;
-        Send(b => b.UpdateStatisticAsync(sessionToken, leaderboardName, score), _ =>
+        var journal = BestJournal(level, score);
+        Send(b => b.UpdateStatisticAsync(sessionToken, leaderboardName, score, journal), _ =>
         {
             publishing.Remove(level);
             PublishedScores.MarkPublished(level, score);
@@ -405,7 +420,8 @@ public sealed class PlayFabLogin : Component
             publishing.Add(level);
             var name = StatisticNames.ForLevel(level);
             var sessionToken = token!;
-            Send(b => b.UpdateStatisticAsync(sessionToken, name, best), _ =>
+            var journal = BestJournal(level, best);
+            Send(b => b.UpdateStatisticAsync(sessionToken, name, best, journal), _ =>
             {
                 publishing.Remove(level);
                 PublishedScores.MarkPublished(level, best);

@@ -77,6 +77,8 @@ public sealed class MatchJournalStore : IDisposable
             }
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = FULL");
+            // The journal of each level's best win, sent with that score to the leaderboard.
+            Execute(connection, "CREATE TABLE IF NOT EXISTS bests (level_id INTEGER PRIMARY KEY, match_id INTEGER NOT NULL, score INTEGER NOT NULL)");
             return new MatchJournalStore(path, connection);
         }
         catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 11 or 26)
@@ -144,8 +146,8 @@ public sealed class MatchJournalStore : IDisposable
                 close.ExecuteNonQuery();
             }
             using (var prune = Command(
-                $"DELETE FROM actions WHERE match_id IN (SELECT id FROM matches ORDER BY id DESC LIMIT -1 OFFSET {KeptFinished});"
-                + $"DELETE FROM matches WHERE id NOT IN (SELECT id FROM matches ORDER BY id DESC LIMIT {KeptFinished})", transaction))
+                $"DELETE FROM actions WHERE match_id IN (SELECT id FROM matches ORDER BY id DESC LIMIT -1 OFFSET {KeptFinished}) AND match_id NOT IN (SELECT match_id FROM bests);"
+                + $"DELETE FROM matches WHERE id NOT IN (SELECT id FROM matches ORDER BY id DESC LIMIT {KeptFinished}) AND id NOT IN (SELECT match_id FROM bests)", transaction))
             {
                 prune.ExecuteNonQuery();
             }
@@ -194,6 +196,45 @@ public sealed class MatchJournalStore : IDisposable
             update.Parameters.AddWithValue("$end", MatchJournal.EndLine(end));
             update.Parameters.AddWithValue("$id", matchId);
             if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Journal: match {matchId} is unknown or has ended");
+        }
+    }
+
+    /// <summary>Keeps a won match's journal as its level's best when no better one is kept; kept bests are never pruned.</summary>
+    public void KeepBest(int levelId, long matchId, int score)
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            using var keep = Command("INSERT INTO bests (level_id, match_id, score) VALUES ($level, $match, $score) "
+                + "ON CONFLICT (level_id) DO UPDATE SET match_id = excluded.match_id, score = excluded.score WHERE excluded.score > bests.score", null);
+            keep.Parameters.AddWithValue("$level", levelId);
+            keep.Parameters.AddWithValue("$match", matchId);
+            keep.Parameters.AddWithValue("$score", score);
+            keep.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>The text of the journal kept for the level's best, when it made exactly this score; else null.</summary>
+    public string? BestJournal(int levelId, int score)
+    {
+        long id;
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            using var find = Command("SELECT match_id FROM bests WHERE level_id = $level AND score = $score", null);
+            find.Parameters.AddWithValue("$level", levelId);
+            find.Parameters.AddWithValue("$score", score);
+            if (find.ExecuteScalar() is not long found) return null;
+            id = found;
+        }
+        try
+        {
+            return Read(id).ToString();
+        }
+        catch (Exception e) when (e is JournalException or InvalidOperationException)
+        {
+            Log.Warning($"Journal: the best of level {levelId} cannot be read ({e.Message}).");
+            return null;
         }
     }
 

@@ -29,7 +29,8 @@ public sealed partial class SceneController
     {
         if (endReported) return;
         endReported = true;
-        MatchEnded?.Invoke(left ? MatchOutcome.None : Outcome, left ? 0 : totalScore);
+        // The score as the end panel shows and keeps it: never below 0.
+        MatchEnded?.Invoke(left ? MatchOutcome.None : Outcome, left ? 0 : Math.Max(0, totalScore));
     }
 
     internal static string SideWord(Side side) => side switch

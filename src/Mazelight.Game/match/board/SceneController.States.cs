@@ -88,8 +88,9 @@ public sealed partial class SceneController
     {
         if (showEndScreen) return;
         showEndScreen = true;
-        EndScreenPanel?.SetActive(true);
+        // First, so the match's journal is closed (and kept as a best) before the panel pays and publishes.
         ReportEnd();
+        EndScreenPanel?.SetActive(true);
     }
 
     /// <summary>Tells the end-of-match panel how the match went.</summary>

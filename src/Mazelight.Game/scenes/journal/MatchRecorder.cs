@@ -115,6 +115,8 @@ public sealed class MatchRecorder : Component
         };
         var finished = id;
         Write(() => store!.Finish(finished, end));
+        var level = GameController.Instance?.currentModeLevelID ?? 0;
+        if (outcome == MatchOutcome.Won && level != 0) Write(() => store!.KeepBest(level, finished, score));
         Ended?.Invoke(finished, end);
     }
 
