@@ -150,6 +150,11 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
                 seq BIGINT NOT NULL,
                 PRIMARY KEY (level_id, player_id));
             CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (level_id, value DESC, seq);
+            CREATE TABLE IF NOT EXISTS journals (
+                player_id BIGINT NOT NULL REFERENCES players(id),
+                hash BYTEA NOT NULL,
+                accepted_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, hash));
             """, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
     }

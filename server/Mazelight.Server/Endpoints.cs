@@ -84,7 +84,7 @@ internal static class Endpoints
                 return Replies.Error(StatusCodes.Status400BadRequest, "value is missing");
             }
 
-            var stored = await service.UpdateStatisticAsync(player, body.Name!, value, request.HttpContext.RequestAborted);
+            var stored = await service.UpdateStatisticAsync(player, body.Name!, value, body.Journal, request.HttpContext.RequestAborted);
             return Results.Json(new StatisticUpdateResult(body.Name!, stored), json.StatisticUpdateResult);
         }, log)).RequireRateLimiting(ServerApp.PlayerPolicy);
 

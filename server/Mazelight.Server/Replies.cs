@@ -15,6 +15,7 @@ internal static class Replies
         LeaderboardErrorCode.Unauthorized => new HeaderReply(Error(StatusCodes.Status401Unauthorized, e.Message), "WWW-Authenticate", "Bearer"),
         LeaderboardErrorCode.RateLimited => RetryLater(StatusCodes.Status429TooManyRequests, e.Message, e.RetryAfter ?? TimeSpan.FromSeconds(1)),
         LeaderboardErrorCode.Unavailable => RetryLater(StatusCodes.Status503ServiceUnavailable, e.Message, e.RetryAfter ?? TimeSpan.FromSeconds(1)),
+        LeaderboardErrorCode.PayloadTooLarge => Error(StatusCodes.Status413PayloadTooLarge, e.Message),
         _ => Error(StatusCodes.Status400BadRequest, e.Message),
     };
 

@@ -19,6 +19,14 @@ public interface ILeaderboardBackend
     /// <summary>Sends a value of "Level n Leaderboard" for the token's player; returns the stored best value.</summary>
     Task<int> UpdateStatisticAsync(string token, string statisticName, long value, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Sends a value with the journal of the match that made it (<see cref="MatchJournal"/>'s text); a backend
+    /// that replays scores refuses a value without one, or one its replay does not give. A backend that does
+    /// not replay scores takes the value alone.
+    /// </summary>
+    Task<int> UpdateStatisticAsync(string token, string statisticName, long value, string? journal, CancellationToken cancellationToken = default)
+        => UpdateStatisticAsync(token, statisticName, value, cancellationToken);
+
     /// <summary>Reads at most <paramref name="maxResults"/> (1 to 20) rows of the board around the token's player.</summary>
     Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string token, string statisticName, int maxResults = 20, CancellationToken cancellationToken = default);
 }

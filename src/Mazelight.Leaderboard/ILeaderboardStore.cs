@@ -43,4 +43,10 @@ public interface ILeaderboardStore : IAsyncDisposable
     /// no value yet stands after everyone with the value 0.
     /// </summary>
     Task<IReadOnlyList<StoredRow>> ReadAroundAsync(long playerId, int levelId, int maxResults, CancellationToken cancellationToken = default);
+
+    /// <summary>True when this player's account already had a score accepted with the journal of this hash.</summary>
+    Task<bool> HasJournalAsync(long playerId, byte[] journalHash, CancellationToken cancellationToken = default);
+
+    /// <summary>Remembers a journal the player's score was accepted with; keeping it twice is no error.</summary>
+    Task KeepJournalAsync(long playerId, byte[] journalHash, DateTimeOffset now, CancellationToken cancellationToken = default);
 }

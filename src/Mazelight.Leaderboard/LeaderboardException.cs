@@ -11,6 +11,8 @@ public enum LeaderboardErrorCode
     RateLimited,
     /// <summary>The backend could not be reached or failed on its side.</summary>
     Unavailable,
+    /// <summary>A part of the request is above its size cap (a score's journal, for one).</summary>
+    PayloadTooLarge,
 }
 
 public sealed class LeaderboardException(LeaderboardErrorCode code, string message, Exception? inner = null)

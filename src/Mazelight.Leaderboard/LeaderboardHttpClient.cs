@@ -27,8 +27,11 @@ public sealed class LeaderboardHttpClient(HttpClient http) : ILeaderboardBackend
         => (await SendAsync(HttpMethod.Post, "player/display-name", token, new DisplayNameRequest(displayName),
             Json.DisplayNameRequest, Json.DisplayNameResult, cancellationToken)).DisplayName;
 
-    public async Task<int> UpdateStatisticAsync(string token, string statisticName, long value, CancellationToken cancellationToken = default)
-        => (await SendAsync(HttpMethod.Post, "statistics", token, new StatisticUpdateRequest(statisticName, value),
+    public Task<int> UpdateStatisticAsync(string token, string statisticName, long value, CancellationToken cancellationToken = default)
+        => UpdateStatisticAsync(token, statisticName, value, null, cancellationToken);
+
+    public async Task<int> UpdateStatisticAsync(string token, string statisticName, long value, string? journal, CancellationToken cancellationToken = default)
+        => (await SendAsync(HttpMethod.Post, "statistics", token, new StatisticUpdateRequest(statisticName, value, journal),
             Json.StatisticUpdateRequest, Json.StatisticUpdateResult, cancellationToken)).Value;
 
     public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string token, string statisticName, int maxResults = 20, CancellationToken cancellationToken = default)
@@ -87,6 +90,7 @@ public sealed class LeaderboardHttpClient(HttpClient http) : ILeaderboardBackend
     {
         HttpStatusCode.Unauthorized => LeaderboardErrorCode.Unauthorized,
         HttpStatusCode.TooManyRequests => LeaderboardErrorCode.RateLimited,
+        HttpStatusCode.RequestEntityTooLarge => LeaderboardErrorCode.PayloadTooLarge,
         >= HttpStatusCode.BadRequest and < HttpStatusCode.InternalServerError => LeaderboardErrorCode.InvalidRequest,
         _ => LeaderboardErrorCode.Unavailable,
     };

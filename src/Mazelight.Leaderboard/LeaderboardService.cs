@@ -43,9 +43,12 @@ public sealed class LeaderboardService : ILeaderboardBackend
     private readonly IScoreCeiling ceiling;
     private readonly LeaderboardServiceOptions options;
     private readonly TimeProvider time;
+    private readonly ScoreVerifier? verifier;
     private long nextSweepTicks;
 
-    public LeaderboardService(ILeaderboardStore store, IScoreCeiling ceiling, LeaderboardServiceOptions options, TimeProvider? time = null)
+    /// <param name="verifier">When given, every score must come with the journal of its match and is replayed before it is kept.</param>
+    public LeaderboardService(ILeaderboardStore store, IScoreCeiling ceiling, LeaderboardServiceOptions options, TimeProvider? time = null,
+        ScoreVerifier? verifier = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(ceiling);
@@ -56,6 +59,7 @@ public sealed class LeaderboardService : ILeaderboardBackend
         this.ceiling = ceiling;
         this.options = options;
         this.time = time ?? TimeProvider.System;
+        this.verifier = verifier;
     }
 
     public async Task<LoginResult> LoginWithDeviceAsync(string deviceId, string titleId, CancellationToken cancellationToken = default)
@@ -172,10 +176,20 @@ public sealed class LeaderboardService : ILeaderboardBackend
         return name;
     }
 
-    public async Task<int> UpdateStatisticAsync(string token, string statisticName, long value, CancellationToken cancellationToken = default)
-        => await UpdateStatisticAsync(await AuthenticateAsync(token, cancellationToken), statisticName, value, cancellationToken);
+    public Task<int> UpdateStatisticAsync(string token, string statisticName, long value, CancellationToken cancellationToken = default)
+        => UpdateStatisticAsync(token, statisticName, value, null, cancellationToken);
 
-    public async Task<int> UpdateStatisticAsync(PlayerSession player, string statisticName, long value, CancellationToken cancellationToken = default)
+    public async Task<int> UpdateStatisticAsync(string token, string statisticName, long value, string? journal, CancellationToken cancellationToken = default)
+        => await UpdateStatisticAsync(await AuthenticateAsync(token, cancellationToken), statisticName, value, journal, cancellationToken);
+
+    public Task<int> UpdateStatisticAsync(PlayerSession player, string statisticName, long value, CancellationToken cancellationToken = default)
+        => UpdateStatisticAsync(player, statisticName, value, null, cancellationToken);
+
+    /// <summary>
+    /// Keeps the better of the stored value and this one. With a <see cref="ScoreVerifier"/> the value must come
+    /// with its journal, be what the journal's replay gives, and the journal counts once per account.
+    /// </summary>
+    public async Task<int> UpdateStatisticAsync(PlayerSession player, string statisticName, long value, string? journal, CancellationToken cancellationToken = default)
     {
         var level = ParseStatistic(statisticName);
         if (value < 0)
@@ -190,7 +204,23 @@ public sealed class LeaderboardService : ILeaderboardBackend
             throw LeaderboardException.Invalid($"value {value} is above the ceiling of level {level} ({max})");
         }
 
-        return await store.SubmitScoreAsync(player.PlayerId, level, (int)value, cancellationToken);
+        if (verifier is null)
+        {
+            return await store.SubmitScoreAsync(player.PlayerId, level, (int)value, cancellationToken);
+        }
+
+        var match = verifier.Read(journal);
+        var hash = match.Hash();
+        if (await store.HasJournalAsync(player.PlayerId, hash, cancellationToken))
+        {
+            throw LeaderboardException.Invalid("journal: this match was already sent");
+        }
+
+        var replayed = await verifier.VerifyAsync(match, level, value, cancellationToken);
+        // Kept after the score: a retry after a failure in between sends the same score again, which changes nothing.
+        var stored = await store.SubmitScoreAsync(player.PlayerId, level, replayed, cancellationToken);
+        await store.KeepJournalAsync(player.PlayerId, hash, time.GetUtcNow(), cancellationToken);
+        return stored;
     }
 
     public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string token, string statisticName, int maxResults = MaxResults, CancellationToken cancellationToken = default)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Mazelight.Content;
 
 namespace Mazelight.Leaderboard;
 
@@ -19,7 +20,17 @@ public sealed record LevelRules(
     int TorchCount = 0,
     int ScrollCount = 0,
     int GhostSpeed = 1,
-    int GhostDamage = 0);
+    int GhostDamage = 0)
+{
+    /// <summary>The part of a level card that decides its score.</summary>
+    public static LevelRules Of(LevelSettings card)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        return new(card.LevelID, card.TileCount, card.RemoveWallsCount, card.TrapsCount, card.PortalCount, card.PoisonCount,
+            card.WebCount, card.PikeCount, card.BonusesCount, card.AntidoteCount, card.PotionCount, card.TorchCount, card.ScrollCount,
+            card.GhostSpeed, card.GhostDamage);
+    }
+}
 
 /// <summary>
 /// Ceilings computed from the level cards of the game's settings file: the match's starting score
@@ -28,7 +39,7 @@ public sealed record LevelRules(
 public sealed class LevelScoreCeiling : IScoreCeiling
 {
     /// <summary>The member of the settings file that lists the level cards.</summary>
-    public const string LevelsMember = "levels";
+    public const string LevelsMember = LevelCards.Member;
 
     const int TreasureGain = 10;
     const int ItemGain = 10;
@@ -142,7 +153,10 @@ public sealed class LevelScoreCeiling : IScoreCeiling
         return Load(path, fallback);
     }
 
-    /// <summary>The level cards of a settings text (JSON with // comments); none when it lists no "levels".</summary>
+    /// <summary>
+    /// The level cards of a settings text (JSON with // comments), read by the game's own card reader; none when it
+    /// lists no "levels", and a field a card leaves out takes its built-in value.
+    /// </summary>
     public static IReadOnlyList<LevelRules> ParseLevels(string json, string source)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -161,75 +175,11 @@ public sealed class LevelScoreCeiling : IScoreCeiling
 
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new InvalidDataException($"{source}: the settings file must hold a JSON object");
-            }
-
-            if (!doc.RootElement.TryGetProperty(LevelsMember, out var levels) || levels.ValueKind == JsonValueKind.Null)
-            {
-                return [];
-            }
-
-            if (levels.ValueKind != JsonValueKind.Array)
-            {
-                throw new InvalidDataException($"{source}: \"{LevelsMember}\" must be a list of level cards");
-            }
-
-            var list = new List<LevelRules>();
-            var seen = new HashSet<int>();
-            var i = 0;
-            foreach (var card in levels.EnumerateArray())
-            {
-                var where = $"{source}: \"{LevelsMember}[{i}]\"";
-                if (card.ValueKind != JsonValueKind.Object)
-                {
-                    throw new InvalidDataException($"{where} must be an object");
-                }
-
-                var rules = new LevelRules(
-                    Int(card, where, "levelID", 0, int.MaxValue, null),
-                    Int(card, where, "tileCount", 3, 100, null),
-                    Int(card, where, "removeWallsCount", 0, 100, 0),
-                    Int(card, where, "trapsCount", 0, 100, 0),
-                    Int(card, where, "portalCount", 0, 100, 0),
-                    Int(card, where, "poisonCount", 0, 100, 0),
-                    Int(card, where, "webCount", 0, 100, 0),
-                    Int(card, where, "pikeCount", 0, 100, 0),
-                    Int(card, where, "bonusesCount", 0, 100, 0),
-                    Int(card, where, "antidoteCount", 0, 100, 0),
-                    Int(card, where, "potionCount", 0, 100, 0),
-                    Int(card, where, "torchCount", 0, 100, 0),
-                    Int(card, where, "scrollCount", 0, 100, 0),
-                    Int(card, where, "ghostSpeed", 0, 100, 1),
-                    Int(card, where, "ghostDamage", 0, 100, 0));
-                if (!seen.Add(rules.LevelId))
-                {
-                    throw new InvalidDataException($"{where}: level {rules.LevelId} is described twice");
-                }
-
-                list.Add(rules);
-                i++;
-            }
-
-            return list;
+            var cards = LevelCards.ReadForScores(doc.RootElement, source);
+            var rules = new LevelRules[cards.Count];
+            for (var i = 0; i < rules.Length; i++) rules[i] = LevelRules.Of(cards[i]);
+            return rules;
         }
-    }
-
-    static int Int(JsonElement card, string where, string name, int min, int max, int? fallback)
-    {
-        var expected = $"a whole number from {min} to {max}";
-        if (!card.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
-        {
-            return fallback ?? throw new InvalidDataException($"{where}: \"{name}\" is missing; expected {expected}");
-        }
-
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var n) || n < min || n > max)
-        {
-            throw new InvalidDataException($"{where}: \"{name}\" is {value.GetRawText()}; expected {expected}");
-        }
-
-        return n;
     }
 
     public override string ToString() =>

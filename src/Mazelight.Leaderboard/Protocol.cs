@@ -22,8 +22,11 @@ public sealed record DisplayNameRequest(string? DisplayName);
 
 public sealed record DisplayNameResult(string DisplayName);
 
-/// <summary>Value is wide so that an out-of-range number gets a clear "above the ceiling" reason.</summary>
-public sealed record StatisticUpdateRequest(string? Name, long? Value);
+/// <summary>
+/// Value is wide so that an out-of-range number gets a clear "above the ceiling" reason. Journal is the
+/// text of the match that made the score, for a backend that replays scores before it keeps them.
+/// </summary>
+public sealed record StatisticUpdateRequest(string? Name, long? Value, string? Journal = null);
 
 /// <summary>The player's stored value after the update: the best value sent so far.</summary>
 public sealed record StatisticUpdateResult(string Name, int Value);

@@ -111,6 +111,19 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
             return changed == 1 ? 0 : throw new InvalidOperationException($"player {playerId} does not exist");
         }, cancellationToken);
 
+    public async Task<bool> HasJournalAsync(long playerId, byte[] journalHash, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT 1 FROM journals WHERE player_id = @player AND hash = @hash",
+            ("player", playerId), ("hash", journalHash));
+        return await command.ExecuteScalarAsync(cancellationToken) is not null;
+    }
+
+    public Task KeepJournalAsync(long playerId, byte[] journalHash, DateTimeOffset now, CancellationToken cancellationToken = default)
+        => WriteAsync(connection => ExecuteAsync(connection, null,
+            "INSERT INTO journals (player_id, hash, accepted_at) VALUES (@player, @hash, @now) ON CONFLICT (player_id, hash) DO NOTHING",
+            cancellationToken, ("player", playerId), ("hash", journalHash), ("now", now.ToUnixTimeSeconds())), cancellationToken);
+
     public abstract Task<IReadOnlyList<StoredRow>> ReadAroundAsync(long playerId, int levelId, int maxResults, CancellationToken cancellationToken = default);
 
     public abstract Task<int> SubmitScoreAsync(long playerId, int levelId, int value, CancellationToken cancellationToken = default);

@@ -75,6 +75,11 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
             CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (level_id, value DESC, seq);
             CREATE TABLE IF NOT EXISTS update_counter (id INTEGER PRIMARY KEY CHECK (id = 0), n INTEGER NOT NULL);
             INSERT OR IGNORE INTO update_counter (id, n) VALUES (0, 0);
+            CREATE TABLE IF NOT EXISTS journals (
+                player_id INTEGER NOT NULL REFERENCES players(id),
+                hash BLOB NOT NULL,
+                accepted_at INTEGER NOT NULL,
+                PRIMARY KEY (player_id, hash)) WITHOUT ROWID;
             """, cancellationToken);
     }
 

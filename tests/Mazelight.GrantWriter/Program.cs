@@ -16,11 +16,24 @@
 // instead, one calendar day after another through the daily bonus's own code: result N is day N.
 // The same three with "buy-run", "buy-states" and "buy-state" play gold purchases instead (heroes from both
 // panels, energy packs and bonuses, through the purchase code of the shop): step N is purchase N.
+// The same three with "journal-" in front append the actions of one match to its journal instead, as a match
+// records them as they are accepted: step N is action N.
+// Usage: Mazelight.GrantWriter match-run <folder> | match-states <folder> <count> | match-state <folder>
+//   A seeded two-hero match played headless by a fixed key policy, its journal kept in the folder as the game
+//   keeps it. match-run prints "r ." once the match is open, then "g N ." once action N is in the journal.
+//   match-states prints the rules' state at rest after each of the first <count> actions ("s N ... ."), from 0.
+//   match-state resumes the folder's unfinished match as the main menu does and prints its state ("s - ... .").
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Mazelight.Core;
+using Mazelight.Scenes.Journal;
+using Mazelight.Scenes;
+using Mazelight.Match.Heroes.Panels;
+using Mazelight.Match.Board;
+using Mazelight.Host;
 using Mazelight.Engine;
+using Mazelight.Leaderboard;
 using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Store;
@@ -34,13 +47,21 @@ if (args.Length < 2)
 }
 using var store = SqliteKeyValueStore.Open(args[1]);
 Prefs.Use(store);
+if (args[0].StartsWith("match-", StringComparison.Ordinal)) return JournalMatch.Run(args);
 
 // Each family: what it needs opened once, the step N it plays, and the state it reports.
-var family = args[0].StartsWith("daily-", StringComparison.Ordinal) ? "daily-" : args[0].StartsWith("buy-", StringComparison.Ordinal) ? "buy-" : "";
+var family = new[] { "daily-", "buy-", "journal-" }.FirstOrDefault(f => args[0].StartsWith(f, StringComparison.Ordinal)) ?? "";
 var mode = args[0][family.Length..];
-Func<IKeyValueStore, string> state = family switch { "daily-" => DailyDays.State, "buy-" => Purchases.State, _ => Results.State };
+Func<IKeyValueStore, string> state = family switch
+{
+    "daily-" => DailyDays.State,
+    "buy-" => Purchases.State,
+    "journal-" => _ => Journals.State(args[1]),
+    _ => Results.State,
+};
 Action<int> Open()
 {
+    if (family == "journal-") return Journals.Open(args[1]);
     if (family == "buy-")
     {
         var shop = Purchases.Open();
@@ -228,5 +249,154 @@ static class Purchases
         foreach (var product in PurchasingManager.ProductIds)
             line.Raw(product + ".Owned", IAPProduct.OwnedOf(store.GetString(product)) is true ? "1" : "0");
         return line.ToString();
+    }
+}
+
+static class Journals
+{
+    static readonly string[] Moves = ["step up", "step right", "end", "step down", "ability", "step left", "choice resurrect yes"];
+
+    static string Action(int n) => n == 1 ? "cell 0 1" : Moves[n % Moves.Length];
+
+    public static Action<int> Open(string folder)
+    {
+        var journals = MatchJournalStore.Open(folder);
+        var start = new JournalStart(3, "Medium", new Dictionary<string, int> { ["tileCount"] = 6 }, "Mage", "1001", 42);
+        var id = journals.Begin(start, DateTimeOffset.UnixEpoch);
+        return n => journals.Append(id, n - 1, Action(n));
+    }
+
+    /// <summary>The open match's action count and its actions, as the next start would find them.</summary>
+    public static string State(string folder)
+    {
+        using var journals = MatchJournalStore.Open(folder);
+        if (journals.Unfinished() is not { } open) return "open=-";
+        var expected = Enumerable.Range(1, open.Journal.Actions.Count).Select(Action);
+        var whole = open.Journal.Actions.SequenceEqual(expected) ? "yes" : "no";
+        return "actions=" + open.Journal.Actions.Count.ToString(CultureInfo.InvariantCulture) + ";in-order=" + whole;
+    }
+}
+
+static class JournalMatch
+{
+    public static int Run(string[] args)
+    {
+        using var journals = MatchJournalStore.Open(args[1]);
+        MatchJournalStore.Current = journals;
+        NetworkReachability.Override = true;
+        GameSettings.Current = GameSettingsFile.Load(GameSettingsFile.DefaultPath) with { HeroesPerMatch = 2 };
+        var world = new World();
+        GameScenes.Register(world);
+        var host = new HeadlessHost(world);
+        var game = GameController.Create(GameSettings.Current);
+        host.Step();
+        switch (args[0])
+        {
+            case "match-run":
+                Play(world, host, game, (n, _) => { if (n > 0) Console.Out.WriteLine("g " + n.ToString(CultureInfo.InvariantCulture) + " ."); },
+                    () => Console.Out.WriteLine("r ."), int.MaxValue);
+                // Waits for its kill, which may come after the match ended.
+                Thread.Sleep(TimeSpan.FromSeconds(30));
+                return 0;
+            case "match-states" when args.Length == 3 && int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var count):
+                Play(world, host, game, (n, state) => Console.Out.WriteLine("s " + n.ToString(CultureInfo.InvariantCulture) + " " + state + " ."), null, count);
+                return 0;
+            case "match-state":
+                Console.Out.WriteLine("s - " + Resume(world, host, game) + " .");
+                return 0;
+            default:
+                Console.Error.WriteLine("usage: Mazelight.GrantWriter match-run <folder> | match-states <folder> <count> | match-state <folder>");
+                return 2;
+        }
+    }
+
+    static void Setup(GameController game)
+    {
+        game.SetGameModeToHard();
+        game.currentModeLevelID = 3;
+        game.currentModeTileCount = 6;
+        game.currentModeRemoveWallsCount = 12;
+        game.currentModeGhostSpeed = 1;
+        game.currentModeGhostDamage = 1;
+        game.currentPlayerClass = GameController.PlayerClass.Warrior;
+    }
+
+    /// <summary>The rules' state as a line: the turn, each hero's cell, health and steps, the score.</summary>
+    static string State(SceneController sc) =>
+        $"{sc.currentState}/{sc.currentActivePlayerIndex}/" +
+        string.Join("/", sc.Heroes.Select(h => $"{h.CurrentTile?.x}.{h.CurrentTile?.z}.{h.MovementRate}.{h.CurrentStep}")) +
+        $"/score={sc.totalScore}/ghost={sc.ghostManager?.isGhostActive}";
+
+    static bool Told(SceneController sc) => sc.AnyTutorialPanelShown() || sc.dialogPanel is { ActiveSelf: true };
+
+    static bool AtRest(SceneController sc) => sc.currentState == GameState.End ||
+        sc.currentState is GameState.PlayersTurn or GameState.SetPlayersStartPoint && !sc.IsStepInProgress &&
+        sc.ActivePlayer is not { isMoving: true } && !Told(sc);
+
+    static void Read(SceneController sc)
+    {
+        if (sc.FrontTutorialPanel()?.GetComponentInChildren<InfoPanelManager>() is { } tip) tip.CloseInfoPanel();
+        if (sc.dialogPanel is { ActiveSelf: true } dialog) dialog.GetComponent<DialogManager>()?.ConfirmButton();
+    }
+
+    static void Settle(HeadlessHost host, SceneController sc)
+    {
+        for (var frames = 0; frames < 3000 && !AtRest(sc); frames++)
+        {
+            Read(sc);
+            host.Step();
+        }
+    }
+
+    /// <summary>The game speed test's policy: the start cells, then the arrow keys in turn, the turn ended after every fifth key.</summary>
+    static void Play(World world, HeadlessHost host, GameController game, Action<int, string> atAction, Action? opened, int maxActions)
+    {
+        Setup(game);
+        GameRandom.Seed(23);
+        world.LoadSceneNow(SceneNames.FirstScene);
+        host.Step(2);
+        var sc = SceneController.Instance!;
+        var actions = 0;
+        sc.ActionAccepted += _ =>
+        {
+            actions++;
+            if (opened != null) atAction(actions, "");
+        };
+        opened?.Invoke();
+        Settle(host, sc);
+        var reported = -1;
+        void Report()
+        {
+            if (opened != null || actions == reported || actions > maxActions) return;
+            reported = actions;
+            atAction(actions, State(sc));
+        }
+        Report();
+        foreach (var (x, z) in new[] { (1, 1), (4, 1) })
+        {
+            sc.Rules.Tap(sc.tilesMatrix[z, x]);
+            Settle(host, sc);
+            Report();
+        }
+        Key[] keys = [Key.Up, Key.Right, Key.Up, Key.Left, Key.Down];
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < 80 && sc.currentState != GameState.End && actions < maxActions && clock.Elapsed < TimeSpan.FromSeconds(30); i++)
+        {
+            host.PressKey(i % 6 == 5 ? Key.Space : keys[i % keys.Length]);
+            Settle(host, sc);
+            Report();
+        }
+    }
+
+    static string Resume(World world, HeadlessHost host, GameController game)
+    {
+        if (MatchJournalStore.Current!.Unfinished() is not { } open) return "none";
+        ResumeOffer.Prepare(open, game);
+        world.LoadSceneNow(SceneNames.FirstScene);
+        // The first frames catch the match up to its last action.
+        host.Step(2);
+        var sc = SceneController.Instance!;
+        Settle(host, sc);
+        return State(sc);
     }
 }

@@ -1,21 +1,47 @@
 namespace Mazelight.Engine;
 
 /// <summary>
-/// The shared pseudo-random generator (xoshiro128**). The game never seeds it; tests do, to replay a match.
+/// The shared pseudo-random generator (xoshiro128**) of the rules. A run of play (a match) starts its own
+/// sequence with <see cref="Reseed"/> and keeps the seed, so the run can be played again draw for draw;
+/// tests seed it to replay one.
 /// </summary>
 public static class GameRandom
 {
     static uint s0, s1, s2, s3;
+    static ulong? given;
     static readonly object Gate = new();
 
-    static GameRandom() => Seed(unchecked((int)(DateTime.UtcNow.Ticks ^ Environment.TickCount64 ^ Environment.ProcessId)));
+    static GameRandom()
+    {
+        Seed(unchecked((int)(DateTime.UtcNow.Ticks ^ Environment.TickCount64 ^ Environment.ProcessId)));
+        // Not a seed anyone gave: the first run of play draws one of its own.
+        given = null;
+    }
 
-    public static void Seed(int seed)
+    public static void Seed(int seed) => Seed(unchecked((ulong)(long)seed));
+
+    /// <summary>
+    /// Starts a fresh sequence for a run of play: from the seed given to <see cref="Seed(ulong)"/> since the last
+    /// reseed, or else a new one from the system's entropy. Returns the seed, which plays the same sequence again.
+    /// </summary>
+    public static ulong Reseed()
     {
         lock (Gate)
         {
+            var seed = given ?? BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+            Seed(seed);
+            given = null;
+            return seed;
+        }
+    }
+
+    public static void Seed(ulong seed)
+    {
+        lock (Gate)
+        {
+            given = seed;
             // splitmix64 spreads one seed over the four words, never all zero.
-            var x = unchecked((ulong)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL);
+            var x = unchecked(seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL);
             s0 = (uint)Next64(ref x);
             s1 = (uint)Next64(ref x);
             s2 = (uint)Next64(ref x);

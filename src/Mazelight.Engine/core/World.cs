@@ -73,6 +73,29 @@ public sealed class World
     public Camera? MainCamera { get; internal set; }
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// While this answers true the host runs frames back to back, <see cref="CatchUpStepSeconds"/> each, drawing one
+    /// only now and then so the window stays alive: for play that is being caught up (a match resumed from its journal).
+    /// </summary>
+    public Func<bool>? CatchUp { get; set; }
+
+    /// <summary>The step of a frame while catching up: as long as the rules stay exact, as short as keeps them so.</summary>
+    public float CatchUpStepSeconds { get; set; } = 0.1f;
+
+    public bool IsCatchingUp => CatchUp?.Invoke() == true;
+
+    /// <summary>Runs caught-up frames for at most <paramref name="budget"/> of real time; false once caught up.</summary>
+    public bool RunCatchUp(TimeSpan budget)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (IsCatchingUp)
+        {
+            Tick(CatchUpStepSeconds);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= budget) return IsCatchingUp;
+        }
+        return false;
+    }
+
     internal Scene? SceneForNewObjects => buildingScene ?? ActiveScene ?? Kept;
 
     public void Quit() => QuitRequested = true;

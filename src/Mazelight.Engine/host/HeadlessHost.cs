@@ -20,9 +20,14 @@ public sealed class HeadlessHost
     public World World { get; }
     public float StepSeconds { get; }
 
+    /// <summary>Runs frames; play being caught up (<see cref="World.CatchUp"/>) is caught up first, as the window's host does between two drawn frames.</summary>
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) World.Tick(StepSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            World.RunCatchUp(TimeSpan.MaxValue);
+            World.Tick(StepSeconds);
+        }
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>

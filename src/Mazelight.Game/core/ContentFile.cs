@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Mazelight.Content;
 using Mazelight.Leaderboard;
 
 namespace Mazelight.Core;
@@ -30,7 +31,7 @@ public static class ContentFile
     /// <summary>Parses a file's text and hands its root object to <paramref name="read"/>.</summary>
     /// <param name="source">The file's name or path, used in error messages.</param>
     /// <exception cref="InvalidDataException">The text is not valid, or <paramref name="read"/> refused a value.</exception>
-    internal static T Parse<T>(string json, string source, Func<GameSettingsFile.Section, T> read)
+    internal static T Parse<T>(string json, string source, Func<ContentSection, T> read)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(read);
@@ -45,6 +46,6 @@ public static class ContentFile
         {
             throw new InvalidDataException($"{source}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
         }
-        using (doc) return read(new GameSettingsFile.Section(source, "", doc.RootElement));
+        using (doc) return read(new ContentSection(source, "", doc.RootElement));
     }
 }

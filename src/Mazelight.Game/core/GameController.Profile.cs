@@ -135,7 +135,8 @@ public sealed partial class GameController
     /// <summary>Folds the text under a key to two entries whose sum is <paramref name="value"/>.</summary>
     public static void UpdateValue(string key, int value) => SplitSum.Fold(Prefs.Store, key, value);
 
-    partial void OnFirstStart()
+    /// <summary>Runs once, at the start step of the scene that made the live instance (after every creation step).</summary>
+    void OnFirstStart()
     {
         // Once per run, the three busiest lists are folded back to two entries.
         UpdateValue(CoinsCountKey, CoinsCount);

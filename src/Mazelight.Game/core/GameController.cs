@@ -1,3 +1,4 @@
+using Mazelight.Content;
 using Mazelight.Engine;
 
 namespace Mazelight.Core;
@@ -25,8 +26,19 @@ public sealed partial class GameController : Component
 
     // ---- settings of the current match ----
 
+    /// <summary>
+    /// The card of the match about to be played, as chosen: the match reads its values through the
+    /// <c>currentMode…</c> members below, which are this card's. Changing one of them puts a changed copy in its place,
+    /// so the card of the level list it came from stays as it is.
+    /// </summary>
+    public LevelSettings CurrentCard { get; private set; } = LevelSettings.None;
+
     /// <summary>Difficulty of the match; on Easy the treasure and the ghost show from the start.</summary>
-    public GameMode currentMode = GameMode.Easy;
+    public GameMode currentMode
+    {
+        get => (GameMode)CurrentCard.GameMode;
+        set => CurrentCard = CurrentCard with { GameMode = (LevelMode)value };
+    }
 
     public PlayerClass currentPlayerClass = PlayerClass.Warrior;
 
@@ -35,36 +47,29 @@ public sealed partial class GameController : Component
 
     // ---- per-difficulty tuning (from the settings file) ----
 
-    readonly int hardModeRemoveWallsCount, hardModeTileCount, hardModeTrapsCount, hardModeBonusesCount,
-        hardModeCoinsReward, hardModeEnergyCost, hardModeExperienceOnWin, hardModeExperienceOnLoss;
+    readonly DifficultySettings hardMode, mediumMode, easyMode;
 
-    readonly int mediumModeRemoveWallsCount, mediumModeTileCount, mediumModeTrapsCount, mediumModeBonusesCount,
-        mediumModeCoinsReward, mediumModeEnergyCost, mediumModeExperienceOnWin, mediumModeExperienceOnLoss;
+    // ---- current match values: the current card's, set by SetGameLevel ----
 
-    readonly int easyModeRemoveWallsCount, easyModeTileCount, easyModeTrapsCount, easyModeBonusesCount,
-        easyModeCoinsReward, easyModeEnergyCost, easyModeExperienceOnWin, easyModeExperienceOnLoss;
-
-    // ---- current match values, written only by SetGameLevel ----
-
-    public int currentModeLevelID;
-    public int currentModeRemoveWallsCount;
-    public int currentModeTileCount;
-    public int currentModeTrapsCount;
-    public int currentModePortalCount;
-    public int currentModeWebCount;
-    public int currentModePoisonCount;
-    public int currentModePikeCount;
-    public int currentModeBonusesCount;
-    public int currentModeAntidoteCount;
-    public int currentModePotionCount;
-    public int currentModeTorchCount;
-    public int currentModeScrollCount;
-    public int currentModeGhostSpeed;
-    public int currentModeGhostDamage;
-    public int currentModeCoinsReward;
-    public int currentModeEnergyCost;
-    public int currentModeExperienceOnWin;
-    public int currentModeExperienceOnLoss;
+    public int currentModeLevelID { get => CurrentCard.LevelID; set => CurrentCard = CurrentCard with { LevelID = value }; }
+    public int currentModeRemoveWallsCount { get => CurrentCard.RemoveWallsCount; set => CurrentCard = CurrentCard with { RemoveWallsCount = value }; }
+    public int currentModeTileCount { get => CurrentCard.TileCount; set => CurrentCard = CurrentCard with { TileCount = value }; }
+    public int currentModeTrapsCount { get => CurrentCard.TrapsCount; set => CurrentCard = CurrentCard with { TrapsCount = value }; }
+    public int currentModePortalCount { get => CurrentCard.PortalCount; set => CurrentCard = CurrentCard with { PortalCount = value }; }
+    public int currentModeWebCount { get => CurrentCard.WebCount; set => CurrentCard = CurrentCard with { WebCount = value }; }
+    public int currentModePoisonCount { get => CurrentCard.PoisonCount; set => CurrentCard = CurrentCard with { PoisonCount = value }; }
+    public int currentModePikeCount { get => CurrentCard.PikeCount; set => CurrentCard = CurrentCard with { PikeCount = value }; }
+    public int currentModeBonusesCount { get => CurrentCard.BonusesCount; set => CurrentCard = CurrentCard with { BonusesCount = value }; }
+    public int currentModeAntidoteCount { get => CurrentCard.AntidoteCount; set => CurrentCard = CurrentCard with { AntidoteCount = value }; }
+    public int currentModePotionCount { get => CurrentCard.PotionCount; set => CurrentCard = CurrentCard with { PotionCount = value }; }
+    public int currentModeTorchCount { get => CurrentCard.TorchCount; set => CurrentCard = CurrentCard with { TorchCount = value }; }
+    public int currentModeScrollCount { get => CurrentCard.ScrollCount; set => CurrentCard = CurrentCard with { ScrollCount = value }; }
+    public int currentModeGhostSpeed { get => CurrentCard.GhostSpeed; set => CurrentCard = CurrentCard with { GhostSpeed = value }; }
+    public int currentModeGhostDamage { get => CurrentCard.GhostDamage; set => CurrentCard = CurrentCard with { GhostDamage = value }; }
+    public int currentModeCoinsReward { get => CurrentCard.CoinsReward; set => CurrentCard = CurrentCard with { CoinsReward = value }; }
+    public int currentModeEnergyCost { get => CurrentCard.EnergyCost; set => CurrentCard = CurrentCard with { EnergyCost = value }; }
+    public int currentModeExperienceOnWin { get => CurrentCard.ExperienceOnWin; set => CurrentCard = CurrentCard with { ExperienceOnWin = value }; }
+    public int currentModeExperienceOnLoss { get => CurrentCard.ExperienceOnLoss; set => CurrentCard = CurrentCard with { ExperienceOnLoss = value }; }
 
     // ---- start bonuses: set by the match set-up, taken by the first hero of the match ----
 
@@ -98,20 +103,9 @@ public sealed partial class GameController : Component
     public readonly int bonusCoinsAfterLoseForRewardedVideo;
     public readonly int energyForRewardedVideo;
 
-    // ---- hero class tuning (from the settings file) ----
+    // ---- hero class tuning (from the settings file): one record per class ----
 
-    readonly int warriorMovementRate, warriorDamageRatio;
-    readonly string warriorSpecialDescription;
-    readonly int mageMovementRate, mageDamageRatio, mageAbilityCount = 20;
-    readonly string mageSpecialDescription;
-    readonly int rangerMovementRate, rangerDamageRatio;
-    readonly string rangerSpecialDescription;
-    readonly int barbarianMovementRate, barbarianDamageRatio, barbarianAbilityCount = 1;
-    readonly string barbarianSpecialDescription;
-    readonly int knightMovementRate, knightDamageRatio, knightAbilityCount = 2;
-    readonly string knightSpecialDescription;
-    readonly int thiefMovementRate, thiefDamageRatio;
-    readonly string thiefSpecialDescription;
+    readonly HeroClassSettings warriorClass, mageClass, rangerClass, barbarianClass, knightClass, thiefClass;
 
     // ---- the six classes, built at creation ----
 
@@ -136,19 +130,9 @@ public sealed partial class GameController : Component
     public GameController(GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        (hardModeRemoveWallsCount, hardModeTileCount, hardModeTrapsCount, hardModeBonusesCount, hardModeCoinsReward,
-            hardModeEnergyCost, hardModeExperienceOnWin, hardModeExperienceOnLoss) = Unpack(settings.Hard);
-        (mediumModeRemoveWallsCount, mediumModeTileCount, mediumModeTrapsCount, mediumModeBonusesCount, mediumModeCoinsReward,
-            mediumModeEnergyCost, mediumModeExperienceOnWin, mediumModeExperienceOnLoss) = Unpack(settings.Medium);
-        (easyModeRemoveWallsCount, easyModeTileCount, easyModeTrapsCount, easyModeBonusesCount, easyModeCoinsReward,
-            easyModeEnergyCost, easyModeExperienceOnWin, easyModeExperienceOnLoss) = Unpack(settings.Easy);
-
-        (warriorMovementRate, warriorDamageRatio, _, warriorSpecialDescription) = settings.Warrior;
-        (mageMovementRate, mageDamageRatio, mageAbilityCount, mageSpecialDescription) = settings.Mage;
-        (rangerMovementRate, rangerDamageRatio, _, rangerSpecialDescription) = settings.Ranger;
-        (barbarianMovementRate, barbarianDamageRatio, barbarianAbilityCount, barbarianSpecialDescription) = settings.Barbarian;
-        (knightMovementRate, knightDamageRatio, knightAbilityCount, knightSpecialDescription) = settings.Knight;
-        (thiefMovementRate, thiefDamageRatio, _, thiefSpecialDescription) = settings.Thief;
+        (hardMode, mediumMode, easyMode) = (settings.Hard, settings.Medium, settings.Easy);
+        (warriorClass, mageClass, rangerClass, barbarianClass, knightClass, thiefClass) =
+            (settings.Warrior, settings.Mage, settings.Ranger, settings.Barbarian, settings.Knight, settings.Thief);
 
         experienceAmountForLevelUp = settings.ExperienceAmountForLevelUp;
         maxEnergyChargeForLevel = settings.MaxEnergyChargeForLevel;
@@ -162,9 +146,6 @@ public sealed partial class GameController : Component
         deletePrefs = settings.DeletePrefs;
         Levels = settings.Levels;
     }
-
-    static (int, int, int, int, int, int, int, int) Unpack(DifficultySettings d) =>
-        (d.RemoveWallsCount, d.TileCount, d.TrapsCount, d.BonusesCount, d.CoinsReward, d.EnergyCost, d.ExperienceOnWin, d.ExperienceOnLoss);
 
     /// <summary>Makes the game-wide object on a root object of its own; a copy removes itself if one is live.</summary>
     public static GameController Create(GameSettings settings)
@@ -188,24 +169,25 @@ public sealed partial class GameController : Component
         else if (deletePrefs) Prefs.DeleteAll();
         World.KeepAcrossScenes(Owner);
 
-        warrior = new Character("Warrior", 0, warriorSpecialDescription, warriorMovementRate, warriorDamageRatio, PlayerClass.Warrior, 0);
-        mage = new Character("Mage", 1, mageSpecialDescription, mageMovementRate, mageDamageRatio, PlayerClass.Mage, mageAbilityCount);
-        ranger = new Character("Ranger", 2, rangerSpecialDescription, rangerMovementRate, rangerDamageRatio, PlayerClass.Ranger, 0);
-        barbarian = new Character("Barbarian", 3, barbarianSpecialDescription, barbarianMovementRate, barbarianDamageRatio,
-            PlayerClass.Barbarian, barbarianAbilityCount);
-        knight = new Character("Knight", 4, knightSpecialDescription, knightMovementRate, knightDamageRatio, PlayerClass.Knight, knightAbilityCount);
-        thief = new Character("Thief", 5, thiefSpecialDescription, thiefMovementRate, thiefDamageRatio, PlayerClass.Thief, 0);
+        warrior = Build(PlayerClass.Warrior, warriorClass, countedAbility: false);
+        mage = Build(PlayerClass.Mage, mageClass, countedAbility: true);
+        ranger = Build(PlayerClass.Ranger, rangerClass, countedAbility: false);
+        barbarian = Build(PlayerClass.Barbarian, barbarianClass, countedAbility: true);
+        knight = Build(PlayerClass.Knight, knightClass, countedAbility: true);
+        thief = Build(PlayerClass.Thief, thiefClass, countedAbility: false);
 
         currentQuality = Prefs.IsOpen && Prefs.GetString(QualitySettingsKey) == "low" ? Quality.low : Quality.high;
     }
+
+    // Mage: uses per match; Barbarian and Knight: recharge in turns; the other classes have no counted ability.
+    static Character Build(PlayerClass playerClass, HeroClassSettings tuning, bool countedAbility) =>
+        new(PlayerClassToString(playerClass), (int)playerClass, tuning.SpecialDescription, tuning.MovementRate, tuning.DamageRatio,
+            playerClass, countedAbility ? tuning.AbilityCount : 0);
 
     protected override void Start()
     {
         if (Instance == this) OnFirstStart();
     }
-
-    /// <summary>Runs once, at the start step of the scene that made the live instance (after every creation step).</summary>
-    partial void OnFirstStart();
 
     protected override void OnDestroy()
     {
@@ -232,33 +214,21 @@ public sealed partial class GameController : Component
         _ => "Warrior",
     };
 
-    /// <summary>Copies a match's settings as given (no range check) and remembers the level and difficulty.</summary>
+    /// <summary>Makes a card of a match's settings as given (no range check) the current one, and remembers the level and difficulty.</summary>
     public void SetGameLevel(int levelID, GameMode gameMode, int removeWallsCount, int tileCount, int trapsCount, int portalCount,
         int poisonCount, int webCount, int pikeCount, int antidoteCount, int potionCount, int torchCount, int scrollCount,
-        int bonusesCount, int ghostSpeed, int ghostDamage, int coinsReward, int energyCost, int experienceOnLoss, int experienceOnWin)
+        int bonusesCount, int ghostSpeed, int ghostDamage, int coinsReward, int energyCost, int experienceOnLoss, int experienceOnWin) =>
+        SetGameLevel(new LevelSettings((LevelMode)gameMode, removeWallsCount, tileCount, trapsCount, portalCount, poisonCount, webCount,
+            pikeCount, scrollCount, torchCount, potionCount, antidoteCount, bonusesCount, ghostSpeed, ghostDamage, coinsReward, energyCost,
+            experienceOnLoss, experienceOnWin, levelID));
+
+    /// <summary>Makes this card the match about to be played, as it is, and remembers its level and difficulty.</summary>
+    public void SetGameLevel(LevelSettings card)
     {
-        currentModeLevelID = levelID;
-        Prefs.SetInt(CurrentLevelIdKey, levelID);
-        currentMode = gameMode;
-        Prefs.SetString(ModeKey, ModeName(gameMode));
-        currentModeRemoveWallsCount = removeWallsCount;
-        currentModeTileCount = tileCount;
-        currentModeTrapsCount = trapsCount;
-        currentModePortalCount = portalCount;
-        currentModePoisonCount = poisonCount;
-        currentModeWebCount = webCount;
-        currentModePikeCount = pikeCount;
-        currentModeAntidoteCount = antidoteCount;
-        currentModePotionCount = potionCount;
-        currentModeTorchCount = torchCount;
-        currentModeScrollCount = scrollCount;
-        currentModeBonusesCount = bonusesCount;
-        currentModeGhostSpeed = ghostSpeed;
-        currentModeGhostDamage = ghostDamage;
-        currentModeCoinsReward = coinsReward;
-        currentModeEnergyCost = energyCost;
-        currentModeExperienceOnLoss = experienceOnLoss;
-        currentModeExperienceOnWin = experienceOnWin;
+        ArgumentNullException.ThrowIfNull(card);
+        CurrentCard = card;
+        Prefs.SetInt(CurrentLevelIdKey, card.LevelID);
+        Prefs.SetString(ModeKey, ModeName(currentMode));
     }
 
     /// <summary>The stored name of a difficulty: "Hard", "Medium" or "Easy".</summary>
@@ -270,16 +240,14 @@ public sealed partial class GameController : Component
         _ => ((int)mode).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
-    public void SetGameModeToHard() =>
-        SetGameLevel(0, GameMode.Hard, hardModeRemoveWallsCount, hardModeTileCount, hardModeTrapsCount, 0, 0, 0, 0, 0, 0, 0, 0,
-            hardModeBonusesCount, 1, 0, hardModeCoinsReward, hardModeEnergyCost, hardModeExperienceOnLoss, hardModeExperienceOnWin);
+    public void SetGameModeToHard() => SetDifficulty(GameMode.Hard, hardMode, perKind: 0);
 
-    public void SetGameModeToMedium() =>
-        SetGameLevel(0, GameMode.Medium, mediumModeRemoveWallsCount, mediumModeTileCount, mediumModeTrapsCount, 0, 0, 0, 0, 0, 0, 0, 0,
-            mediumModeBonusesCount, 1, 0, mediumModeCoinsReward, mediumModeEnergyCost, mediumModeExperienceOnLoss, mediumModeExperienceOnWin);
+    public void SetGameModeToMedium() => SetDifficulty(GameMode.Medium, mediumMode, perKind: 0);
 
     // An easy match always holds one trap and one item of each kind on top of its random ones.
-    public void SetGameModeToEasy() =>
-        SetGameLevel(0, GameMode.Easy, easyModeRemoveWallsCount, easyModeTileCount, easyModeTrapsCount, 1, 1, 1, 1, 1, 1, 1, 1,
-            easyModeBonusesCount, 1, 0, easyModeCoinsReward, easyModeEnergyCost, easyModeExperienceOnLoss, easyModeExperienceOnWin);
+    public void SetGameModeToEasy() => SetDifficulty(GameMode.Easy, easyMode, perKind: 1);
+
+    void SetDifficulty(GameMode mode, DifficultySettings d, int perKind) =>
+        SetGameLevel(0, mode, d.RemoveWallsCount, d.TileCount, d.TrapsCount, perKind, perKind, perKind, perKind, perKind, perKind,
+            perKind, perKind, d.BonusesCount, 1, 0, d.CoinsReward, d.EnergyCost, d.ExperienceOnLoss, d.ExperienceOnWin);
 }

@@ -1,3 +1,5 @@
+using Mazelight.Content;
+
 namespace Mazelight.Core;
 
 /// <summary>What one difficulty costs and pays, and how big and crowded its board is.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mazelight.Content;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
@@ -14,27 +15,36 @@ namespace Mazelight.Menus;
 /// </summary>
 public sealed class LevelParameters : Component
 {
-    // ---- level settings ----
-    public GameController.GameMode gameMode = GameController.GameMode.Easy;
-    public int removeWallsCount;
-    public int tileCount;
-    public int trapsCount;
-    public int portalCount;
-    public int poisonCount;
-    public int webCount;
-    public int pikeCount;
-    public int scrollCount;
-    public int torchCount;
-    public int potionCount;
-    public int antidoteCount;
-    public int bonusesCount;
-    public int ghostSpeed = 1;
-    public int ghostDamage;
-    public int coinsReward;
-    public int energyCost;
-    public int experienceOnLoss;
-    public int experienceOnWin;
-    public int levelID;
+    // ---- level settings: the values of the card this button plays ----
+
+    /// <summary>The card this button plays, as the game controller takes it; the level values below are its own.</summary>
+    public LevelSettings Settings { get; private set; } = LevelSettings.None with { GhostSpeed = 1 };
+
+    public GameController.GameMode gameMode
+    {
+        get => (GameController.GameMode)Settings.GameMode;
+        set => Settings = Settings with { GameMode = (LevelMode)value };
+    }
+
+    public int removeWallsCount { get => Settings.RemoveWallsCount; set => Settings = Settings with { RemoveWallsCount = value }; }
+    public int tileCount { get => Settings.TileCount; set => Settings = Settings with { TileCount = value }; }
+    public int trapsCount { get => Settings.TrapsCount; set => Settings = Settings with { TrapsCount = value }; }
+    public int portalCount { get => Settings.PortalCount; set => Settings = Settings with { PortalCount = value }; }
+    public int poisonCount { get => Settings.PoisonCount; set => Settings = Settings with { PoisonCount = value }; }
+    public int webCount { get => Settings.WebCount; set => Settings = Settings with { WebCount = value }; }
+    public int pikeCount { get => Settings.PikeCount; set => Settings = Settings with { PikeCount = value }; }
+    public int scrollCount { get => Settings.ScrollCount; set => Settings = Settings with { ScrollCount = value }; }
+    public int torchCount { get => Settings.TorchCount; set => Settings = Settings with { TorchCount = value }; }
+    public int potionCount { get => Settings.PotionCount; set => Settings = Settings with { PotionCount = value }; }
+    public int antidoteCount { get => Settings.AntidoteCount; set => Settings = Settings with { AntidoteCount = value }; }
+    public int bonusesCount { get => Settings.BonusesCount; set => Settings = Settings with { BonusesCount = value }; }
+    public int ghostSpeed { get => Settings.GhostSpeed; set => Settings = Settings with { GhostSpeed = value }; }
+    public int ghostDamage { get => Settings.GhostDamage; set => Settings = Settings with { GhostDamage = value }; }
+    public int coinsReward { get => Settings.CoinsReward; set => Settings = Settings with { CoinsReward = value }; }
+    public int energyCost { get => Settings.EnergyCost; set => Settings = Settings with { EnergyCost = value }; }
+    public int experienceOnLoss { get => Settings.ExperienceOnLoss; set => Settings = Settings with { ExperienceOnLoss = value }; }
+    public int experienceOnWin { get => Settings.ExperienceOnWin; set => Settings = Settings with { ExperienceOnWin = value }; }
+    public int levelID { get => Settings.LevelID; set => Settings = Settings with { LevelID = value }; }
 
     // ---- card elements ----
     public SceneObject? lockImage;
@@ -67,19 +77,12 @@ public sealed class LevelParameters : Component
 
     LocalizationManager? listeningTo;
 
-    /// <summary>Copies a card of the settings file onto this card.</summary>
+    /// <summary>Makes a card of the settings file the one this button plays.</summary>
     public void Use(LevelSettings card)
     {
         ArgumentNullException.ThrowIfNull(card);
-        (gameMode, removeWallsCount, tileCount, trapsCount, portalCount, poisonCount, webCount, pikeCount, scrollCount, torchCount,
-            potionCount, antidoteCount, bonusesCount, ghostSpeed, ghostDamage, coinsReward, energyCost, experienceOnLoss,
-            experienceOnWin, levelID) = card;
+        Settings = card;
     }
-
-    /// <summary>The card's settings, as the game controller takes them.</summary>
-    public LevelSettings Settings => new(gameMode, removeWallsCount, tileCount, trapsCount, portalCount, poisonCount, webCount,
-        pikeCount, scrollCount, torchCount, potionCount, antidoteCount, bonusesCount, ghostSpeed, ghostDamage, coinsReward,
-        energyCost, experienceOnLoss, experienceOnWin, levelID);
 
     public static string StarsKey(int levelId) => "Level" + levelId.ToString(CultureInfo.InvariantCulture) + "Stars";
 
@@ -172,7 +175,7 @@ public sealed class LevelParameters : Component
             if (lacksEnergy) panel.RefuseForEnergy();
             return;
         }
-        if (GameController.Instance is { } game) Settings.ApplyTo(game);
+        if (GameController.Instance is { } game) game.SetGameLevel(Settings);
         panel?.StartButton();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Mazelight.Core;
 using Mazelight.Engine;
 
 namespace Mazelight.Menus;

@@ -22,7 +22,7 @@ public static class TutorialMatchStart
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(game);
         if (world.HasPendingLoad) return false;
-        game.TutorialLevel.ApplyTo(game);
+        game.SetGameLevel(game.TutorialLevel);
         game.EnergyCharge = -game.currentModeEnergyCost;
         game.currentPlayerClass = GameController.PlayerClass.Warrior;
         if (Analytics.IsSet)

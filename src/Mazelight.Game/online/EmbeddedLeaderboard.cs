@@ -47,6 +47,9 @@ public sealed class EmbeddedLeaderboard : ILeaderboardBackend, IAsyncDisposable
     public async Task<int> UpdateStatisticAsync(string token, string statisticName, long value, CancellationToken cancellationToken = default)
         => await (await ServiceAsync(cancellationToken)).UpdateStatisticAsync(token, statisticName, value, cancellationToken);
 
+    public async Task<int> UpdateStatisticAsync(string token, string statisticName, long value, string? journal, CancellationToken cancellationToken = default)
+        => await (await ServiceAsync(cancellationToken)).UpdateStatisticAsync(token, statisticName, value, journal, cancellationToken);
+
     public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string token, string statisticName, int maxResults = 20,
         CancellationToken cancellationToken = default)
         => await (await ServiceAsync(cancellationToken)).GetLeaderboardAroundAsync(token, statisticName, maxResults, cancellationToken);

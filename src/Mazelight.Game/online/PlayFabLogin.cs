@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Leaderboard;
-using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Platform.Localization;
 using Mazelight.Presentation.Audio;

@@ -28,6 +28,7 @@ public sealed class PlatformServices : IDisposable
     public JsonLinesAnalytics Analytics { get; private set; } = null!;
     public SettingsFile Settings { get; private set; } = SettingsFile.Empty;
     public LocalNotificationService? Notifications { get; private set; }
+    public MatchJournalStore? Journals { get; private set; }
 
     /// <param name="options">The development-build flag and the data folder from the command line.</param>
     /// <param name="logToConsole">Also copy log lines to the terminal.</param>
@@ -77,6 +78,16 @@ public sealed class PlatformServices : IDisposable
                 throw DataFolderException.Unusable(Path.Combine(folder, SqliteKeyValueStore.FileName), e);
             }
             Prefs.Use(services.Store);
+            // Without its journal a match can be played, only not resumed: a journal that cannot open stops nothing.
+            try
+            {
+                services.Journals = MatchJournalStore.Open(folder);
+                MatchJournalStore.Current = services.Journals;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Journal: cannot keep the journal of matches ({e.Message}); a match cut short will not be resumed.");
+            }
             services.Analytics = new JsonLinesAnalytics(folder);
             Platform.Analytics.Use(services.Analytics);
 
@@ -113,6 +124,8 @@ public sealed class PlatformServices : IDisposable
             if (ReferenceEquals(LocalNotifications.Service, Notifications)) LocalNotifications.Use(null);
             Notifications.Dispose();
         }
+        if (Journals != null && ReferenceEquals(MatchJournalStore.Current, Journals)) MatchJournalStore.Current = null;
+        Journals?.Dispose();
         if (Store != null && Prefs.IsOpen && ReferenceEquals(Prefs.Store, Store))
             Prefs.Use(null);
         Store?.Dispose();

@@ -1,6 +1,5 @@
 using Mazelight.Core;
 using Mazelight.Engine;
-using Mazelight.Menus;
 using Mazelight.Scenes.Match;
 
 namespace Mazelight.Scenes;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Menus;
 using Mazelight.Presentation.Localization;

@@ -64,6 +64,7 @@ public static class MainMenuScene
         var dialog = DialogPanel.Build(canvas);
         canvas.AddComponent<MenuDialog>().dialogPanel = dialog;
         menu.dialogPanel = dialog;
+        Journal.ResumeOffer.Build(canvas);
         quit.SetSiblingIndex(canvas.Children.Count - 1);
     }
 

@@ -1,6 +1,6 @@
 using System.Collections;
+using Mazelight.Core;
 using Mazelight.Engine;
-using Mazelight.Match.Board;
 using Mazelight.Platform;
 using Mazelight.Platform.Ads;
 
@@ -78,7 +78,7 @@ public sealed partial class ADsManager
     {
         if (!NetworkReachability.IsReachable)
         {
-            GameplayHelpFunctions.ShowDialog("no_internet_connection", "Ok");
+            MessageDialogs.Show("no_internet_connection", "Ok");
             return false;
         }
         if (!IsRewardType(reward)) return false;
@@ -100,7 +100,7 @@ public sealed partial class ADsManager
             Log.Warning($"ADsManager: the {unit.Name} video was ready but could not be shown.");
         }
         Request(unit);
-        GameplayHelpFunctions.ShowDialog("no_reward_video", "Ok");
+        MessageDialogs.Show("no_reward_video", "Ok");
         Log.Warning($"ADsManager: the {unit.Name} video is not ready.");
         return false;
     }

@@ -1,9 +1,6 @@
 using System.Collections;
 using Mazelight.Core;
 using Mazelight.Engine;
-using Mazelight.Match.Board;
-using Mazelight.Match.Heroes.Panels;
-using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Platform.Ads;
 
@@ -21,6 +18,25 @@ public interface IRewardedVideoMenu
 
     /// <summary>A resurrection that came too late for its match was paid as a healing potion.</summary>
     void ShowHealPotionReward();
+}
+
+/// <summary>
+/// What the match makes of its rewarded videos' outcomes; the match scene registers it as <see cref="ADsManager.Match"/>.
+/// The ads decide whether a video paid; the match decides what the player sees of it.
+/// </summary>
+public interface IRewardedVideoMatch
+{
+    /// <summary>There is a match with a first hero to bring back.</summary>
+    bool CanResurrect { get; }
+
+    /// <summary>The resurrect video paid: the first hero comes back.</summary>
+    void ResurrectPlayer();
+
+    /// <summary>The resurrect video ended without its reward: the lost-match screen.</summary>
+    void OpenLossScreen();
+
+    /// <summary>A match-end bonus was paid and the menu is about to load.</summary>
+    void ShowEndScreenLoading();
 }
 
 /// <summary>
@@ -83,6 +99,9 @@ public sealed partial class ADsManager : Component
 
     /// <summary>The main menu while it is open; it sets and clears this itself.</summary>
     public static IRewardedVideoMenu? Menu { get; set; }
+
+    /// <summary>The match while it is open; it sets and clears this itself.</summary>
+    public static IRewardedVideoMatch? Match { get; set; }
 
     /// <summary>A video shown and waiting for its outcome (main thread only).</summary>
     sealed class VideoSession(RewardedAdEntry entry)
@@ -180,7 +199,8 @@ public sealed partial class ADsManager : Component
         if (isRewardedVideoCanceled)
         {
             isRewardedVideoCanceled = false;
-            MatchRevival.OpenLossScreen();
+            if (Match is { } match) match.OpenLossScreen();
+            else Log.Warning("ADsManager: the resurrect video ended without its reward, and no match is open to show the loss.");
         }
 
         var scene = World.ActiveScene;
@@ -221,7 +241,7 @@ public sealed partial class ADsManager : Component
                 break;
             case RewardType.energy or RewardType.coins when showFailed:
                 Menu?.ShowVideoButtons();
-                GameplayHelpFunctions.ShowDialog("no_reward_video", "Ok");
+                MessageDialogs.Show("no_reward_video", "Ok");
                 break;
         }
     }
@@ -285,10 +305,10 @@ public sealed partial class ADsManager : Component
                     break;
                 }
                 case RewardType.resurrect:
-                    if (MatchRevival.CanResurrect)
+                    if (Match is { CanResurrect: true } match)
                     {
                         RewardLedger.Settle(Prefs.Store, static _ => { });
-                        MatchRevival.ResurrectPlayer();
+                        match.ResurrectPlayer();
                     }
                     else if (game != null)
                     {
@@ -302,7 +322,8 @@ public sealed partial class ADsManager : Component
                 case RewardType.bonusLoseReward:
                 {
                     var amount = type == RewardType.bonusWinReward ? WinBonusAmount : LoseBonusAmount;
-                    ShowEndScreenLoadingIndicator();
+                    if (Match is { } shown) shown.ShowEndScreenLoading();
+                    else Log.Warning("ADsManager: a match-end bonus was paid with no match open.");
                     RewardLedger.Settle(Prefs.Store, _ => game!.CoinsCount = amount);
                     isInterstitialClosed = true;
                     break;
@@ -360,9 +381,6 @@ public sealed partial class ADsManager : Component
         }
         LogEvent("GetRewardForVideoOnStartup", "RewardType", RewardLedger.TryParse(settled, out _) ? settled : "wrongType");
     }
-
-    static void ShowEndScreenLoadingIndicator() =>
-        World.Current.Find("EndScreenPanel")?.Find("loadLevelActivityIndicator")?.SetActive(true);
 
     static int EnergyAmount => TAGsManager.Instance?.EnergyForRewardedVideo ?? GameController.Instance?.energyForRewardedVideo ?? 0;
     static int CoinsAmount => TAGsManager.Instance?.CoinsForRewardedVideo ?? GameController.Instance?.coinsForRewardedVideo ?? 0;

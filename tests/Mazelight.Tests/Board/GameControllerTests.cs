@@ -1,3 +1,4 @@
+using Mazelight.Content;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Platform;
@@ -83,6 +84,28 @@ public sealed class GameControllerTests : IDisposable
                 game.currentModeEnergyCost, game.currentModeExperienceOnLoss, game.currentModeExperienceOnWin));
         Assert.Equal(12, store.GetInt(CurrentLevelIdKey));
         Assert.Equal("Hard", store.GetString(ModeKey));
+    }
+
+    [Fact]
+    public void The_match_values_are_the_chosen_cards_and_a_change_to_one_leaves_the_level_list_alone()
+    {
+        var game = Start(new World());
+        game.SetGameLevel(7, GameMode.Medium, 2, 9, 3, 1, 0, 2, 0, 1, 0, 0, 1, 4, 2, 1, 35, 6, 10, 40);
+        Assert.Equal(new LevelSettings(LevelMode.Medium, 2, 9, 3, 1, 0, 2, 0, 1, 0, 0, 1, 4, 2, 1, 35, 6, 10, 40, 7), game.CurrentCard);
+
+        var listed = game.Levels[4];
+        game.SetGameLevel(listed);
+        Assert.Same(listed, game.CurrentCard);
+        Assert.Equal((listed.LevelID, listed.TileCount, listed.GhostSpeed, (GameMode)listed.GameMode),
+            (game.currentModeLevelID, game.currentModeTileCount, game.currentModeGhostSpeed, game.currentMode));
+        Assert.Equal(listed.LevelID, store.GetInt(CurrentLevelIdKey));
+
+        // A value set for this match (as a board-size option does) is the current card's, not the list's.
+        game.currentModeTileCount = 40;
+        game.currentModeGhostSpeed = listed.GhostSpeed + 1;
+        Assert.Equal(listed with { TileCount = 40, GhostSpeed = listed.GhostSpeed + 1 }, game.CurrentCard);
+        Assert.Same(listed, game.Levels[4]);
+        Assert.NotEqual(40, listed.TileCount);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class SettingsFileTests
     static readonly string Shipped = File.ReadAllText(GameSettingsFile.DefaultPath);
 
     /// <summary>The shipped file with one field changed (or removed, for a null value), as text.</summary>
-    static string With(string path, JsonNode? value)
+    internal static string With(string path, JsonNode? value)
     {
         var root = JsonNode.Parse(Shipped, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         var parts = path.Split('.');

@@ -36,7 +36,7 @@ public class TurnControllerTests
     public void A_level_card_sets_up_its_match_which_starts_below_the_leaderboards_ceiling(int levelId)
     {
         var card = GameSettingsFile.Load(GameSettingsFile.DefaultPath).Level(levelId)!;
-        using var rig = new MatchRig(tweak: card.ApplyTo);
+        using var rig = new MatchRig(tweak: g => g.SetGameLevel(card));
         rig.Start((1, 1));
         var sc = rig.Controller;
         Assert.Equal((levelId, card.TileCount, card.AllTraps, card.GhostSpeed), (sc.currentLevelID, sc.size, sc.currentTrapsCount, sc.ghostManager!.ghostSpeed));

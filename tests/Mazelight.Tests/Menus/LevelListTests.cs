@@ -43,7 +43,7 @@ public sealed class LevelListTests : IDisposable
         host = new HeadlessHost(world);
         game = GameController.Create(GameSettingsFile.Load(GameSettingsFile.DefaultPath));
         PresentationObjects.Build(world);
-        world.LoadSceneNow(Mazelight.Menus.SceneNames.MainMenu);
+        world.LoadSceneNow(SceneNames.MainMenu);
         host.Step(2);
         world.Find("PlayButton")!.GetComponent<Button>()!.Click();
         host.Step();
@@ -142,8 +142,10 @@ public sealed class LevelListTests : IDisposable
         Assert.True(Chooser.loadSceneInProgress);
         Assert.True(Chooser.loadLevelActivityIndicator!.ActiveSelf);
         host.Step();
-        Assert.Equal(Mazelight.Menus.SceneNames.PresceneLoader, world.ActiveScene!.Name);
-        Assert.Equal(card.Settings, game.Levels[2]);
+        Assert.Equal(SceneNames.PresceneLoader, world.ActiveScene!.Name);
+        // The match plays the list's own card, not a copy of its values.
+        Assert.Same(game.Levels[2], card.Settings);
+        Assert.Same(card.Settings, game.CurrentCard);
         Assert.Equal((3, card.tileCount, card.webCount, card.antidoteCount, GameController.GameMode.Easy),
             (game.currentModeLevelID, game.currentModeTileCount, game.currentModeWebCount, game.currentModeAntidoteCount, game.currentMode));
         Assert.Equal(3, store.GetInt(GameController.CurrentLevelIdKey));

@@ -1,3 +1,4 @@
+using Mazelight.Content;
 using Mazelight.Core;
 using Mazelight.Leaderboard;
 using Mazelight.Online;

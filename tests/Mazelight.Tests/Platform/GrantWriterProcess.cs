@@ -41,7 +41,7 @@ static class GrantWriterProcess
     /// </summary>
     /// <returns>The step each killed run last reported with the store it left, and the replay's states (0 = none yet).</returns>
     public static (List<(int Reported, string State)> Killed, List<string> States) KillAtRandomAndReplay(
-        string writer, string prefix, int runs, string step, ITestOutputHelper output)
+        string writer, string prefix, int runs, string step, ITestOutputHelper output, int maxKillMs = 40)
     {
         var seed = Environment.TickCount;
         output.WriteLine($"seed {seed}");
@@ -51,7 +51,7 @@ static class GrantWriterProcess
         {
             using var folder = new TempFolder();
             // Timed from the store being open, so that some kills land in the very first step.
-            var killAfterMs = random.Next(0, 40);
+            var killAfterMs = random.Next(0, maxKillMs);
             var reported = RunAndKill(writer, prefix + "run", folder.Path, killAfterMs);
             killed.Add((reported, Single(Lines(writer, prefix + "state", folder.Path))));
             output.WriteLine($"run {run}: killed {killAfterMs} ms in, after {step} {reported}");

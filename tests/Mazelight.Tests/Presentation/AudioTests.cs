@@ -157,6 +157,30 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void PauseSoundInGame_follows_the_music_the_scene_in_front_chose_whatever_its_name()
+    {
+        rig.World.RegisterScene("Somewhere", _ => { });
+        rig.World.RegisterScene("Between", _ => { });
+        rig.World.LoadSceneNow("Somewhere");
+        var audio = rig.Audio();
+        PresentationRig.GiveClips(audio);
+        audio.SwitchToMenuBackgroundMusic();
+        audio.PauseSoundInGame(1, 0);
+        Assert.Equal(0f, audio.menuBackground!.Volume);
+        audio.PauseSoundInGame(1, 1);
+        Assert.Equal(1f, audio.menuBackground.Volume);
+        Assert.True(audio.menuBackground.IsPlaying);
+        Assert.False(audio.gameBackground!.IsPlaying);
+
+        // A scene that chose no music of its own gets none from the pause levels.
+        audio.PauseSoundInGame(1, 0);
+        rig.World.LoadSceneNow("Between");
+        audio.PauseSoundInGame(1, 1);
+        Assert.Equal(0f, audio.menuBackground.Volume);
+        Assert.False(audio.gameBackground.IsPlaying);
+    }
+
+    [Fact]
     public void Ambient_sound_plays_5_s_after_the_start_and_every_30_s_while_the_sound_is_on()
     {
         var audio = rig.Audio();

@@ -1,4 +1,5 @@
 using Mazelight;
+using Mazelight.Content;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Platform;
@@ -33,7 +34,7 @@ public class MatchLaunchTests
             world.LoadSceneNow("Loader");
             GameCommandLine.Read(["--level", "12"]).Match!.Apply();
             var game = GameController.Instance!;
-            Assert.Equal(GameSettings.Current.Level(12), new LevelSettings(game.currentMode, game.currentModeRemoveWallsCount,
+            Assert.Equal(GameSettings.Current.Level(12), new LevelSettings((LevelMode)game.currentMode, game.currentModeRemoveWallsCount,
                 game.currentModeTileCount, game.currentModeTrapsCount, game.currentModePortalCount, game.currentModePoisonCount,
                 game.currentModeWebCount, game.currentModePikeCount, game.currentModeScrollCount, game.currentModeTorchCount,
                 game.currentModePotionCount, game.currentModeAntidoteCount, game.currentModeBonusesCount, game.currentModeGhostSpeed,

@@ -111,6 +111,44 @@ public sealed class AdsRewardTests : IDisposable
         Assert.Equal(scene, rig.ActiveScene);
     }
 
+    sealed class RecordingMatch(bool canResurrect) : IRewardedVideoMatch
+    {
+        public readonly List<string> Calls = [];
+        public bool CanResurrect => canResurrect;
+        public void ResurrectPlayer() => Calls.Add("resurrect");
+        public void OpenLossScreen() => Calls.Add("loss");
+        public void ShowEndScreenLoading() => Calls.Add("loading");
+    }
+
+    // The ads settle how the video ended; the open match (or none) decides what the player sees.
+    [Theory]
+    [InlineData(RewardType.resurrect, true, true, "resurrect", 0)]
+    [InlineData(RewardType.resurrect, true, false, "", 1)] // no hero left to bring back: a potion, as for a late reward
+    [InlineData(RewardType.resurrect, false, true, "loss", 0)]
+    [InlineData(RewardType.bonusWinReward, true, true, "loading", 0)]
+    public void The_open_match_is_told_how_its_video_ended(RewardType reward, bool earned, bool heroToBringBack, string told, int potions)
+    {
+        var match = new RecordingMatch(heroToBringBack);
+        ADsManager.Match = match;
+        try
+        {
+            var ad = Loaded(reward);
+            var before = Profile;
+            Assert.True(rig.Ads.ShowRewardedVideo(reward));
+            if (earned) ad.Earn();
+            ad.Close();
+            rig.Host.Run(1f);
+
+            Assert.Equal(told.Length == 0 ? [] : [told], match.Calls);
+            Assert.Equal(potions, rig.Game.Bonus1Count - before.Potions);
+            Assert.Equal(earned ? RewardLedger.NoReward : "(absent)", rig.Pending);
+        }
+        finally
+        {
+            ADsManager.Match = null;
+        }
+    }
+
     [Theory]
     [InlineData(RewardType.coins, 25, 0, 0)]
     [InlineData(RewardType.resurrect, 0, 1, 1)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mazelight.Core;
 using Mazelight.Engine;
 
 namespace Mazelight.Match.Board;
@@ -86,15 +87,7 @@ public static partial class GameplayHelpFunctions
     }
 
     /// <summary>Opens a dialog: the main menu's when there is one, else the match's.</summary>
-    public static void ShowDialog(string dialogText, string buttonText)
-    {
-        var shown = false;
-        ShowMenuDialog(dialogText, buttonText, ref shown);
-        if (!shown) Controller?.ShowDialogPanel(dialogText, buttonText);
-    }
-
-    /// <summary>The main menu's dialog, supplied by the menu's own code.</summary>
-    static partial void ShowMenuDialog(string dialogText, string buttonText, ref bool shown);
+    public static void ShowDialog(string dialogText, string buttonText) => MessageDialogs.Show(dialogText, buttonText);
 
     // ---- the active hero's hands and poison ----
 

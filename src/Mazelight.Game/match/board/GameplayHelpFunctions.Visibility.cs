@@ -34,11 +34,8 @@ public static partial class GameplayHelpFunctions
         if (tile.isCurrentGhostTile) sc.ghostManager?.MakeGhostVisible();
         if (tile.isCurrentTreasureTile)
         {
-            if (sc.treasure is { ActiveSelf: false } t)
-            {
+            if (sc.treasure != null && sc.ShowTreasure())
                 MatchMessages.Show(sc.stateText, "mess_task_panel_wizard_ability_found_treasure");
-                t.SetActive(true);
-            }
             if (tile.isStartGhostTile) tile.treasureOnTile?.SetActive(true);
         }
     }

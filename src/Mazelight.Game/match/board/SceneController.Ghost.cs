@@ -28,7 +28,8 @@ public sealed partial class SceneController
     // Cleared as the flight hands the turn on, so that its own state check may start the next step.
     bool ghostFlying;
 
-    partial void StartGhostStep(bool targetOwnCell, ref bool started)
+    /// <summary>Starts one step of the ghost; <paramref name="targetOwnCell"/> when every hero is at home.</summary>
+    void StartGhostStep(bool targetOwnCell, ref bool started)
     {
         if (ghostManager?.CurrentTile is not { } own || ghost == null) return;
         // One flight at a time: the running one hands the turn on itself.

@@ -174,6 +174,7 @@ public sealed partial class SceneController
         // A step's own routines hand the turn on; ending it under them would give the ghost a second turn.
         if (IsStepInProgress) return;
         isSkipButtonInteractable = false;
+        Accepted("end");
         StartRoutine(MakeSkipButtonInteractable());
         if (Analytics.IsSet)
             Analytics.LogEvent("SkipButtonPressed", (AnalyticsParameters.Level, GameController.Instance?.currentModeLevelID ?? currentLevelID));
@@ -284,17 +285,4 @@ public sealed partial class SceneController
             if (p is { ActiveSelf: true }) return true;
         return false;
     }
-}
-
-/// <summary>A panel that shows a text and one button, each given as a text key.</summary>
-public interface IDialog
-{
-    void SetDialog(string dialogText, string buttonText);
-}
-
-/// <summary>The end-of-match panel's result, set by the turn controller and the win.</summary>
-public interface IEndScreen
-{
-    void SetPlayerWin();
-    void SetPlayerLose();
 }

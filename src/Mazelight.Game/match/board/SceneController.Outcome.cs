@@ -1,3 +1,5 @@
+using Mazelight.Store;
+
 namespace Mazelight.Match.Board;
 
 /// <summary>How a match ended, as the end-of-match panel is told it.</summary>
@@ -16,4 +18,7 @@ public sealed partial class SceneController
     /// may still take back, and a later win then replaces).
     /// </summary>
     public MatchOutcome Outcome { get; private set; }
+
+    /// <summary>The resurrect offer can be taken with a video now.</summary>
+    static bool ResurrectVideoReady() => ADsManager.Instance?.RewardedVideoLoaded(RewardType.resurrect) ?? false;
 }

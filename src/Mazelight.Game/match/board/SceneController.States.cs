@@ -4,7 +4,6 @@ using Mazelight.Engine;
 using Mazelight.Match.Heroes;
 using Mazelight.Platform;
 using Mazelight.Presentation.Audio;
-using PlayerClass = Mazelight.Core.GameController.PlayerClass;
 
 namespace Mazelight.Match.Board;
 
@@ -17,10 +16,6 @@ public sealed partial class SceneController
     internal int StatusWrites;
 
     int statusAtRoundEnd = -1;
-
-    static PlayerClass CurrentClass => GameController.Instance?.currentPlayerClass ?? PlayerClass.Warrior;
-
-    static Character? CurrentCharacter => GameController.Instance?.GetCharacterByPlayerClass(CurrentClass);
 
     /// <summary>
     /// Moves the match on from its current state until it reaches one that waits for the player or
@@ -77,7 +72,7 @@ public sealed partial class SceneController
             }
         }
         if (showAnotherScreen || currentLevelID == 0) return true;
-        if (ResurrectVideoReady() || !NetworkReachability.IsReachable)
+        if (OfferAnotherLife?.Invoke() ?? (ResurrectVideoReady() || !NetworkReachability.IsReachable))
         {
             // Without its panel the offer cannot be taken: the match ends as it would without one.
             if (AnotherLifePanel == null) return true;
@@ -94,6 +89,7 @@ public sealed partial class SceneController
         if (showEndScreen) return;
         showEndScreen = true;
         EndScreenPanel?.SetActive(true);
+        ReportEnd();
     }
 
     /// <summary>Tells the end-of-match panel how the match went.</summary>
@@ -175,7 +171,7 @@ public sealed partial class SceneController
     {
         // The heroes' round is over here: whatever the line says now is about the turn that ended.
         statusAtRoundEnd = StatusWrites;
-        if (CurrentClass == PlayerClass.Mage && abilityWasUsed) abilityWasUsed = false;
+        HeroAbility.Current.EndRound(this);
         if (ghostManager is { isGhostActive: true } g && GameplayHelpFunctions.GetAlivePlayer() != -1)
         {
             // The camera glides to the ghost while the state still says whose turn it is.
@@ -206,56 +202,7 @@ public sealed partial class SceneController
         }
         CenterCamera();
         var hero = Heroes[currentActivePlayerIndex];
-        var playerClass = CurrentClass;
-        var character = CurrentCharacter;
-
-        if (playerClass == PlayerClass.Mage && !abilityWasUsed && character != null &&
-            hero.mageAbilityCounter < character.SpecialAbilityParameter && AnyCellUnrevealed())
-        {
-            abilityWasUsed = true;
-            hero.isMoving = true;
-            hero.mageAbilityCounter += 1;
-            hero.ChangeInventorySize();
-            MatchMessages.Show(stateText, "mess_task_panel_wizard_ability");
-            currentState = GameState.UseAbility;
-            StartRoutine(LightupAllTiles());
-            GameplayHelpFunctions.ShowTutorial(mageAbilityInfoPanel, "mageAbilityInfoPanelShown", false, false);
-            return true;
-        }
-
-        if (playerClass == PlayerClass.Thief && hero.CurrentTile != null && GameplayHelpFunctions.CheckAdjancedTilesForTraps(hero.CurrentTile))
-        {
-            GameplayHelpFunctions.ShowTutorial(thiefAbilityInfoPanel, "thiefAbilityInfoPanelShown", false, false);
-            AudioManager.Instance?.PlayThiefAbility();
-            StartRoutine(FindATrap());
-            return true;
-        }
-
-        if (playerClass == PlayerClass.Knight && hero.knightAbilityCD != 0)
-        {
-            hero.knightAbilityCD -= 1;
-            hero.ChangeInventorySize();
-            if (hero.knightAbilityCD == 0)
-            {
-                MatchMessages.Show(stateText, "mess_task_panel_block_active");
-                hero.blockImage?.SetActive(true);
-            }
-        }
-
-        if (playerClass == PlayerClass.Barbarian && character != null && hero.MovementRate < character.MovementRate)
-        {
-            if (hero.barbarianAbilityCD != 0) hero.barbarianAbilityCD -= 1;
-            else if (!hero.haveTreasure)
-            {
-                AudioManager.Instance?.PlayBarbarianAbility();
-                MatchMessages.Show(stateText, "mess_task_panel_regeneration");
-                hero.SetAnimationFlag(hero.barbarianRegenerationAnimationTrigger, true);
-                hero.CopyEffect(hero.buffParticle);
-                hero.MovementRate += 1;
-                GameplayHelpFunctions.ShowTutorial(barbarianAbilityInfoPanel, "barbarianAbilityInfoPanelShown", false, false);
-                hero.barbarianAbilityCD = character.SpecialAbilityParameter;
-            }
-        }
+        if (HeroAbility.Current.StartTurn(this, hero)) return true;
 
         if (hero.isPoisoned)
         {
@@ -294,28 +241,13 @@ public sealed partial class SceneController
     /// A new turn's arrows are showing: the status line names the turn, unless something was said since the
     /// last round ended (the ghost's turn, a poison tick, clairvoyance), which is news about this turn.
     /// </summary>
-    void SayTurnUnlessToldSince()
+    internal void SayTurnUnlessToldSince()
     {
         if (StatusWrites == statusAtRoundEnd) MatchMessages.Show(stateText, "mess_task_panel_player_turn");
     }
 
     /// <summary>The thief's start of turn: a warning that a trap lies next to it, then its turn.</summary>
-    public IEnumerator FindATrap()
-    {
-        var hero = ActivePlayer;
-        if (hero == null) yield break;
-        hero.CopyEffect(hero.findATrap);
-        hero.SetAnimationFlag(hero.thiefAbilityAnimationTrigger, true);
-        MatchMessages.Show(stateText, "mess_task_panel_thief_ability");
-        yield return new WaitSeconds(1f);
-        hero.CurrentStep = 0;
-        hero.backgroundIcon?.SetActive(true);
-        hero.movementRateAtTheStartOfTurn = hero.MovementRate;
-        hero.CurrentTile?.LightupAdjancedTiles(hero.CurrentTile, true);
-        currentState = GameState.PlayersTurn;
-        SayTurnUnlessToldSince();
-        yield return new WaitSeconds(1f);
-    }
+    public IEnumerator FindATrap() => ThiefAbility.WarnAtTurnStart(this);
 
     /// <summary>The tutorial level lost: hero 0 comes back where it fell, with movement rate 4.</summary>
     public IEnumerator TutorialRevive()

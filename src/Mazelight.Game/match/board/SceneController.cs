@@ -8,7 +8,7 @@ namespace Mazelight.Match.Board;
 /// its size and level, the ghost and the treasure, the heroes and the trap count. The turn state
 /// machine is the other part of the class.
 /// </summary>
-public sealed partial class SceneController : Component
+public sealed partial class SceneController : Component, IMessageDialog
 {
     static SceneController? instance;
 
@@ -31,6 +31,19 @@ public sealed partial class SceneController : Component
     /// <summary>Scene: the treasure model, hidden until found (shown from the start on Easy).</summary>
     public SceneObject? treasure;
 
+    /// <summary>The treasure has been seen: found, revealed, or shown from the start on Easy. Its model shows it.</summary>
+    public bool IsTreasureInSight { get; private set; }
+
+    /// <summary>The treasure comes in sight and its model shows.</summary>
+    /// <returns>True the first time.</returns>
+    public bool ShowTreasure()
+    {
+        var first = !IsTreasureInSight;
+        IsTreasureInSight = true;
+        treasure?.SetActive(true);
+        return first;
+    }
+
     /// <summary>Level of the match; 0 is the tutorial level. 1 until creation.</summary>
     public int currentLevelID = 1;
 
@@ -48,6 +61,11 @@ public sealed partial class SceneController : Component
     /// <summary>Trap cells placed on the board.</summary>
     public int currentTrapsCount;
 
+    MatchRules? rules;
+
+    /// <summary>What the player may do on the board: taps and keys both go through it.</summary>
+    public MatchRules Rules => rules ??= new MatchRules(this);
+
     protected override void Awake()
     {
         if (Instance != null && !Instance.Destroyed && Instance.World == World && Instance != this)
@@ -56,6 +74,8 @@ public sealed partial class SceneController : Component
             return;
         }
         Instance = this;
+        // Messages of the match open here unless a menu's dialog is loaded.
+        MessageDialogs.Match = this;
         if (GameController.Instance is { } game)
         {
             size = game.currentModeTileCount;
@@ -69,5 +89,6 @@ public sealed partial class SceneController : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        MessageDialogs.Leave(this);
     }
 }

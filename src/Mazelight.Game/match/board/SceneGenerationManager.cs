@@ -485,7 +485,7 @@ public sealed class SceneGenerationManager : Component
         if (tutorial) ghostManager?.MakeGhostVisible();
         if (Game.currentMode == GameController.GameMode.Easy)
         {
-            scene?.treasure?.SetActive(true);
+            scene?.ShowTreasure();
             spot.treasureOnTile?.SetActive(true);
             ghostManager?.MakeGhostVisible();
         }

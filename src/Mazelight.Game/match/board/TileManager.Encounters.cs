@@ -61,10 +61,7 @@ public sealed partial class TileManager
     bool StartTreasureHere()
     {
         if (!isCurrentTreasureTile) return false;
-        IEnumerator? treasure = null;
-        TreasureCellRoutine(true, ref treasure);
-        if (treasure == null) return false;
-        StartStep(treasure);
+        StartStep(MoveToTileWithTreasure(true));
         return true;
     }
 

@@ -10,8 +10,6 @@ namespace Mazelight.Match.Board;
 // Meeting the ghost on its own cell, and waking it by coming near its start cell.
 public sealed partial class TileManager
 {
-    partial void GhostCellRoutine(bool skipWalk, ref IEnumerator? routine) => routine = MoveToTileWithGhost(skipWalk);
-
     /// <summary>The hero walks into the ghost, asleep or awake, is struck and flees home; its turn is over.</summary>
     public IEnumerator MoveToTileWithGhost(bool skipWalk)
     {
@@ -58,7 +56,8 @@ public sealed partial class TileManager
     }
 
     // The hero that has just arrived here is the one to test: by now the turn may have passed to the next.
-    partial void ActivateGhostIfNeeded()
+    /// <summary>Wakes the ghost when the hero who just arrived here is near its start cell.</summary>
+    void ActivateGhostIfNeeded()
     {
         var sc = ActiveController;
         var g = sc?.ghostManager;

@@ -9,8 +9,6 @@ namespace Mazelight.Match.Board;
 // hero stands on the cell's centre: after the 1.2 s pick-up and the last half of the walk.
 public sealed partial class TileManager
 {
-    partial void BonusCellRoutine(bool skipWalk, ref IEnumerator? routine) => routine = MoveToTileWithBonus(skipWalk);
-
     public IEnumerator MoveToTileWithBonus(bool skipWalk)
     {
         var sc = ActiveController;

@@ -5,7 +5,6 @@ using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Match.Heroes;
 using Mazelight.Presentation.Audio;
-using PlayerClass = Mazelight.Core.GameController.PlayerClass;
 
 namespace Mazelight.Match.Board;
 
@@ -27,147 +26,23 @@ public sealed partial class TileManager
     /// <summary>Heroes walk two cells a second.</summary>
     public const float WalkSpeed = 2f;
 
-    // ---- content routines of the encounter code, one hook each; a missing one walks like a plain cell ----
-
-    partial void GhostCellRoutine(bool skipWalk, ref IEnumerator? routine);
-    partial void PikeCellRoutine(bool skipWalk, ref IEnumerator? routine);
-    partial void PortalCellRoutine(bool skipWalk, ref IEnumerator? routine);
-    partial void WebCellRoutine(bool skipWalk, ref IEnumerator? routine);
-    partial void TreasureCellRoutine(bool skipWalk, ref IEnumerator? routine);
-    partial void PoisonCellRoutine(bool skipWalk, ref IEnumerator? routine);
-    partial void BonusCellRoutine(bool skipWalk, ref IEnumerator? routine);
-
-    /// <summary>The thief's warning on arrival next to a trap.</summary>
-    partial void UseThiefAbility();
-
-    /// <summary>The mage's reveal of this cell.</summary>
-    partial void UseClairvoyance();
-
-    /// <summary>Wakes the ghost when the hero who just arrived is near its start cell.</summary>
-    partial void ActivateGhostIfNeeded();
-
     SceneController? ActiveController => SceneController.Instance ?? sceneController;
 
     // The step routine running on this cell, so that an abandoned step can tell its helpers apart.
     Routine? stepRoutine;
 
-    static PlayerClass CurrentClass => GameController.Instance?.currentPlayerClass ?? PlayerClass.Warrior;
-
     /// <summary>The hero that last tapped or entered this cell; the step's routines act on it.</summary>
     public PlayerManager? currentPlayer;
 
-    // The tap on this cell: a start cell, a step or the mage's choice, by the turn state.
-    partial void OnClickRules()
+    /// <summary>Starts the step of <paramref name="h"/> into this cell, or its bump into the hidden wall before it.</summary>
+    internal void StartStepHere(SceneController sc, PlayerManager h)
     {
-        var sc = ActiveController;
-        if (sc == null) return;
-        currentIndex = sc.currentActivePlayerIndex;
-        currentPlayer = sc.ActivePlayer;
-        switch (sc.currentState)
-        {
-            case GameState.SetPlayersStartPoint:
-                ChooseStartCell(sc);
-                break;
-            case GameState.PlayersTurn when GameplayHelpFunctions.CheckAdjancedTiles(this):
-                Step(sc);
-                break;
-            case GameState.UseAbility when CurrentClass == PlayerClass.Mage:
-                Clairvoyance(sc);
-                break;
-        }
-    }
-
-    void ChooseStartCell(SceneController sc)
-    {
-        if (sc.currentLevelID == 0 && (z != 1 || x != 1) && sc.tilesMatrix.GetLength(0) > 1 &&
-            sc.tilesMatrix[1, 1] is { isStartPlayerTile: < 0 } hint)
-        {
-            hint.OnClick();
-            return;
-        }
-        // Someone's home already: two heroes on one home would leave the second without a cell of its own.
-        if (isStartPlayerTile >= 0)
-        {
-            MatchMessages.Show(sc.stateText, "choose_start_tile");
-            return;
-        }
-        var i = sc.currentActivePlayerIndex;
-        var hero = currentPlayer;
-        if (hero == null) return;
-        hero.playerIndex = i;
-        centerVisited = true;
-        ChangeLightning();
-        hero.SetHome(Owner);
-        hero.BackHome();
-        if (i < sc.playersSpot.Count) sc.playersSpot[i].Transform.Position = new Vector3(x - 0.5f, -1.5f, z + 0.5f);
-        if (sc.currentLevelID == 0) tapImage?.SetActive(false);
-        GameplayHelpFunctions.ShowTutorial(sc.challengeInfoPanel, "challengeInfoPanelShown", false, true);
-        if (i + 1 < sc.playersCount)
-        {
-            hero.backgroundIcon?.SetActive(false);
-            sc.currentActivePlayerIndex = i + 1;
-            sc.Heroes[i + 1].backgroundIcon?.SetActive(true);
-            MatchMessages.Show(sc.stateText, "choose_start_tile");
-            return;
-        }
-        SceneGenerationManager.Instance?.CreateGhostSpot();
-        sc.CheckState();
-        hero.backgroundIcon?.SetActive(false);
-        sc.currentActivePlayerIndex = 0;
-        foreach (var cell in sc.tilesMatrix)
-        {
-            if (cell == null) continue;
-            cell.button?.SetActive(false);
-            SetTapPicture(cell.button, cell.greenTile, 0f);
-        }
-        var first = sc.Heroes[0].CurrentTile;
-        first?.LightupAdjancedTiles(first, true);
-        MatchMessages.Show(sc.stateText, "mess_task_panel_player_turn");
-        sc.currentState = GameState.StartPlayersTurn;
-        sc.CheckState();
-    }
-
-    void Step(SceneController sc)
-    {
-        var h = currentPlayer;
-        var c = h?.CurrentTile;
-        if (h == null || c == null) return;
-        // Tap targets are hidden while a step runs; keys and stray taps must not start a second one.
-        if (h.isMoving || sc.IsStepInProgress) return;
-        MatchMessages.Show(sc.stateText, "mess_task_panel_player_turn");
-        if (h.CurrentStep >= h.movementRateAtTheStartOfTurn) return;
-        // A wall the hero has already found cannot be walked through, nor bumped into twice.
-        if (SideTowards(c, this) is { } side && c.HasVisibleWall(side)) return;
-        h.isMoving = true;
-        sc.CountStep();
         if (CheckWall(this)) sc.StartStepRoutine(this, HitTheWall());
         else
         {
             h.CurrentStep += 1;
             stepRoutine = sc.StartStepRoutine(this, MovePlayer(false));
         }
-    }
-
-    void Clairvoyance(SceneController sc)
-    {
-        var h = currentPlayer;
-        UseClairvoyance();
-        // Without the reveal the mage's turn must still go on.
-        if (sc.currentState == GameState.UseAbility) sc.currentState = GameState.StartPlayersTurn;
-        if (h != null)
-        {
-            h.isMoving = false;
-            GameplayHelpFunctions.LightupAllTiles(false);
-            var uses = GameController.Instance?.GetCharacterByPlayerClass(PlayerClass.Mage).SpecialAbilityParameter ?? 0;
-            if (h.mageAbilityCounter == uses)
-            {
-                MatchMessages.Show(sc.stateText, "mess_task_panel_wizard_ability_empty");
-                h.clairvoyanceImage?.SetActive(false);
-            }
-            else if (h.clairvoyanceAbilityCounterText != null)
-                h.clairvoyanceAbilityCounterText.Value = (uses - h.mageAbilityCounter).ToString(CultureInfo.InvariantCulture);
-        }
-        sc.CheckState();
     }
 
     /// <summary>The side of <paramref name="from"/> that faces the neighbour <paramref name="to"/>, if they are neighbours.</summary>
@@ -207,7 +82,7 @@ public sealed partial class TileManager
         if (h == null || c == null || SideTowards(c, tile) is not { } side) return false;
         var (flag, piece) = c.Wall(side);
         var position = h.Transform.Position;
-        if (flag && !WallManager.Drawn(piece))
+        if (flag && !WallManager.Found(piece))
         {
             WallManager.Of(piece)?.SetDrawn(true);
             currentTorchIndex = side is Side.Top or Side.Right ? 1 : 2;
@@ -227,7 +102,7 @@ public sealed partial class TileManager
         return false;
     }
 
-    /// <summary>A bump: the hero stays, the wall shows with a lit torch, and the turn is over (the ranger keeps one step).</summary>
+    /// <summary>A bump: the hero stays, the wall shows with a lit torch, and the turn is over unless the class's ability takes the rest over.</summary>
     public IEnumerator HitTheWall()
     {
         var sc = ActiveController;
@@ -241,21 +116,9 @@ public sealed partial class TileManager
         wall?.ActivateTorch(currentTorchIndex);
         GameplayHelpFunctions.HideWeaponAndUseTorch(true, false);
 
-        if (CurrentClass == PlayerClass.Ranger && h.CurrentStep < h.movementRateAtTheStartOfTurn)
+        if (HeroAbility.Current.AfterBump(sc, h, c, wall) is { } ability)
         {
-            MatchMessages.Show(sc.stateText, "mess_task_panel_ranger_ability");
-            c.LightupAdjancedTiles(c, false);
-            h.CopyEffect(h.rangerAbilityParticle);
-            AudioManager.Instance?.PlayRangerAbility();
-            yield return new WaitSeconds(0.5f);
-            wall?.ShowDust();
-            h.CurrentStep = h.movementRateAtTheStartOfTurn - 1;
-            yield return new WaitSeconds(0.25f);
-            GameplayHelpFunctions.HideWeaponAndUseTorch(false, false);
-            yield return new WaitSeconds(0.25f);
-            c.LightupAdjancedTiles(c, true);
-            h.isMoving = false;
-            GameplayHelpFunctions.ShowTutorial(sc.rangerAbilityInfoPanel, "rangerAbilityInfoPanelShown", true, false);
+            yield return ability;
             yield break;
         }
 
@@ -292,21 +155,17 @@ public sealed partial class TileManager
         return ContentRow.Plain;
     }
 
-    IEnumerator? ContentRoutine(ContentRow row, bool skipWalk)
+    IEnumerator? ContentRoutine(ContentRow row, bool skipWalk) => row switch
     {
-        IEnumerator? routine = null;
-        switch (row)
-        {
-            case ContentRow.Ghost: GhostCellRoutine(skipWalk, ref routine); break;
-            case ContentRow.Pikes: PikeCellRoutine(skipWalk, ref routine); break;
-            case ContentRow.Portal: PortalCellRoutine(skipWalk, ref routine); break;
-            case ContentRow.Web: WebCellRoutine(skipWalk, ref routine); break;
-            case ContentRow.Treasure: TreasureCellRoutine(skipWalk, ref routine); break;
-            case ContentRow.PoisonDarts: PoisonCellRoutine(skipWalk, ref routine); break;
-            case ContentRow.Item: BonusCellRoutine(skipWalk, ref routine); break;
-        }
-        return routine;
-    }
+        ContentRow.Ghost => MoveToTileWithGhost(skipWalk),
+        ContentRow.Pikes => MoveToTileWithPikeTrap(skipWalk),
+        ContentRow.Portal => MoveToTileWithPortalTrap(skipWalk),
+        ContentRow.Web => MoveToTileWithWebTrap(skipWalk),
+        ContentRow.Treasure => MoveToTileWithTreasure(skipWalk),
+        ContentRow.PoisonDarts => MoveToTileWithPoisonTrap(skipWalk),
+        ContentRow.Item => MoveToTileWithBonus(skipWalk),
+        _ => null,
+    };
 
     /// <summary>A step into this cell; <paramref name="skipWalk"/> when the hero arrives without walking.</summary>
     public IEnumerator MovePlayer(bool skipWalk)
@@ -368,11 +227,7 @@ public sealed partial class TileManager
             ActivateObjectOnTile();
             h.CheckForEndGame();
             yield return new WaitSeconds(0.1f);
-            if (CurrentClass == PlayerClass.Thief && GameplayHelpFunctions.CheckAdjancedTilesForTraps(this))
-            {
-                UseThiefAbility();
-                yield return new WaitSeconds(1f);
-            }
+            if (HeroAbility.Current.OnArrival(this)) yield return new WaitSeconds(1f);
             if (h.didPickUpTreasureInPortal && sc.currentState == GameState.Wait)
             {
                 sc.currentState = GameState.GhostTurn;

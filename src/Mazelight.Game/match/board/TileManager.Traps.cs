@@ -2,7 +2,6 @@ using System.Collections;
 using Mazelight.Engine;
 using Mazelight.Match.Heroes;
 using Mazelight.Presentation.Audio;
-using PlayerClass = Mazelight.Core.GameController.PlayerClass;
 
 namespace Mazelight.Match.Board;
 
@@ -18,11 +17,6 @@ public sealed partial class TileManager
     // The web burns in pieces, 0.1 s apart: first these two, then these pairs.
     static readonly int[] webFirstPieces = [3, 9];
     static readonly (int, int)[] webPiecePairs = [(1, 10), (2, 11), (4, 12), (5, 13), (6, 14), (7, 15), (8, 16)];
-
-    partial void PikeCellRoutine(bool skipWalk, ref IEnumerator? routine) => routine = MoveToTileWithPikeTrap(skipWalk);
-    partial void WebCellRoutine(bool skipWalk, ref IEnumerator? routine) => routine = MoveToTileWithWebTrap(skipWalk);
-    partial void PoisonCellRoutine(bool skipWalk, ref IEnumerator? routine) => routine = MoveToTileWithPoisonTrap(skipWalk);
-    partial void PortalCellRoutine(bool skipWalk, ref IEnumerator? routine) => routine = MoveToTileWithPortalTrap(skipWalk);
 
     // ---- pikes ----
 
@@ -40,8 +34,7 @@ public sealed partial class TileManager
         }
         ChangeLightning();
         StepIntoPikeTrap();
-        if (CurrentClass == PlayerClass.Knight && h.knightAbilityCD == 0) UseKnightAbility();
-        else StartStep(TakeDamageFromPikes());
+        if (!HeroAbility.Current.BlocksPikes(this, h)) StartStep(TakeDamageFromPikes());
         yield return new WaitSeconds(0.5f);
         if (!h.isDead)
         {

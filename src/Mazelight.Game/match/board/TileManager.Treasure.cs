@@ -8,8 +8,6 @@ namespace Mazelight.Match.Board;
 // A step onto the treasure's cell, and the end of a step whose meeting turned into a fight.
 public sealed partial class TileManager
 {
-    partial void TreasureCellRoutine(bool skipWalk, ref IEnumerator? routine) => routine = MoveToTileWithTreasure(skipWalk);
-
     /// <summary>The hero walks in, picks the treasure up, and the heroes' round ends: the ghost moves next.</summary>
     public IEnumerator MoveToTileWithTreasure(bool skipWalk)
     {

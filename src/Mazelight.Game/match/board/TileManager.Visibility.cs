@@ -10,8 +10,9 @@ public enum Side { Top, Left, Bottom, Right }
 public sealed partial class TileManager
 {
     /// <summary>
-    /// Shows or hides the tap targets of the cells next to <paramref name="tile"/>: a known wall blocks
-    /// the way; a found trap or the ghost in sight is marked as danger; otherwise an arrow points the way.
+    /// Shows or hides the tap targets of the cells next to <paramref name="tile"/>, a view of the open ways
+    /// of <see cref="MatchRules.IsOpen"/>: a found trap or the ghost in sight is marked as danger; otherwise
+    /// an arrow points the way.
     /// </summary>
     public void LightupAdjancedTiles(TileManager tile, bool value)
     {
@@ -21,7 +22,8 @@ public sealed partial class TileManager
         {
             var n = tile.Neighbour(side, sc.tilesMatrix);
             if (n == null) continue;
-            if (value && tile.HasVisibleWall(side)) continue;
+            // Shown where the rules let a hero go: a found wall closes the way.
+            if (value && !MatchRules.IsOpen(tile, side, sc.tilesMatrix)) continue;
             n.button?.SetActive(value);
             var ghostThere = n.isCurrentGhostTile && sc.ghostManager is { isGhostVisible: true };
             var danger = n.isTrap && n.visibleTrap || ghostThere;
@@ -109,14 +111,14 @@ public sealed partial class TileManager
     public bool HasVisibleWall(Side side)
     {
         var (flag, piece) = Wall(side);
-        return flag && WallManager.Drawn(piece);
+        return flag && WallManager.Found(piece);
     }
 
     /// <summary>A wall stands on that side and nobody has found it yet.</summary>
     public bool HasHiddenWall(Side side)
     {
         var (flag, piece) = Wall(side);
-        return flag && !WallManager.Drawn(piece);
+        return flag && !WallManager.Found(piece);
     }
 
     public void SetVisited(Side side)

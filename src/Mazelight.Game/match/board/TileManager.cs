@@ -5,7 +5,8 @@ namespace Mazelight.Match.Board;
 /// <summary>
 /// One board cell: its place in the grid, the four walls it shares with its neighbours, what lies on
 /// it, how much of it is lit and its tap target. Steps into the cell run here (the movement and
-/// encounter rules live in the other parts of this class).
+/// encounter routines live in the other parts of this class); what a tap or a key may do is
+/// <see cref="MatchRules"/>'s to say.
 ///
 /// Cell (x, z) stands at world (x, 0, z) and covers x − 1 to x, z to z + 1; its centre is (x − 0.5, z + 0.5).
 /// </summary>
@@ -187,10 +188,8 @@ public sealed partial class TileManager : Component
         isTrap = isWebTrap || isPoisonDartsTrap || isPikeTrap || isPortalTrap;
     }
 
-    /// <summary>The tap on this cell's target; the movement rules answer it in <see cref="OnClickRules"/>.</summary>
-    public void OnClick() => OnClickRules();
-
-    partial void OnClickRules();
+    /// <summary>The tap on this cell's target; the match's rules answer it.</summary>
+    public void OnClick() => (SceneController.Instance ?? sceneController)?.Rules.Tap(this);
 
     /// <summary>Chooses the light overlay's picture from the five lit flags.</summary>
     public void ChangeLightning()

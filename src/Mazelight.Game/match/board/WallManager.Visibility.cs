@@ -11,7 +11,10 @@ public sealed partial class WallManager
 
     public static WallManager? Of(SceneObject? wall) => wall is { IsDestroyed: false } ? wall.GetComponent<WallManager>() : null;
 
-    /// <summary>The piece exists and the player has found it.</summary>
+    /// <summary>The piece exists and the heroes have found it.</summary>
+    public static bool Found(SceneObject? wall) => Of(wall) is { IsFound: true };
+
+    /// <summary>The piece exists and is drawn now.</summary>
     public static bool Drawn(SceneObject? wall) => Of(wall) is { IsDrawn: true };
 
     public bool IsTransparent => ReferenceEquals(Renderer.Material, transparentMaterial);

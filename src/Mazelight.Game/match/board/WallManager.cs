@@ -23,8 +23,9 @@ public sealed class WallParts
 }
 
 /// <summary>
-/// One wall piece between two cells (or on the board's edge). It is drawn while its renderer is on;
-/// rays hit it only while its box collider is on, which a fresh piece has off. The renderer, the
+/// One wall piece between two cells (or on the board's edge). Whether the heroes have found it is kept
+/// here and read by the rules; the renderer only shows it, so a view that hides the piece forgets nothing.
+/// Rays hit it only while its box collider is on, which a fresh piece has off. The renderer, the
 /// collider, the torch and the dust are made on first use: a board holds up to 20,200 pieces and
 /// most are never drawn.
 /// </summary>
@@ -41,6 +42,7 @@ public sealed partial class WallManager : Component
     MeshRenderer? renderer;
     BoxCollider? collider;
     SceneObject? torchMade, dustMade;
+    bool found;
 
     /// <summary>Template: a torch on the wall, hidden until the wall is bumped.</summary>
     public SceneObject? torch1 => torchMade ??= parts.Torch?.Invoke(this);
@@ -65,11 +67,16 @@ public sealed partial class WallManager : Component
         Enabled = false,
     });
 
-    /// <summary>The player has found this wall (or it is a border wall).</summary>
+    /// <summary>The heroes have found this wall (or it is a border wall): what the rules go by.</summary>
+    public bool IsFound => found;
+
+    /// <summary>The piece is drawn now; normally a view of <see cref="IsFound"/>.</summary>
     public bool IsDrawn => renderer is { Enabled: true };
 
+    /// <summary>Marks the wall found (or not) and draws it accordingly.</summary>
     public void SetDrawn(bool drawn)
     {
+        found = drawn;
         if (!drawn && renderer == null) return;
         Renderer.Enabled = drawn;
     }

@@ -10,7 +10,7 @@ namespace Mazelight.Match.Heroes
     /// follow the board size and the zoom, a tilt that follows the height, and glides to the active hero
     /// or the ghost. Disabled, it ignores input, while <see cref="CenterOnTarget"/> still glides.
     /// </summary>
-    public sealed class CameraZoomAndScroll : Component
+    public sealed class CameraZoomAndScroll : Component, IMatchCamera
     {
         public bool ScrollIsEnabled = true;
 
@@ -321,14 +321,5 @@ namespace Mazelight.Match.Heroes
                 yield return null;
             }
         }
-    }
-}
-
-namespace Mazelight.Match.Board
-{
-    // The turn controller's hook for the match camera.
-    public sealed partial class SceneController
-    {
-        partial void CenterCamera() => global::Mazelight.Match.Heroes.CameraZoomAndScroll.Instance?.CenterOnTarget();
     }
 }

@@ -52,7 +52,7 @@ public sealed partial class PlayerManager
     {
         var sc = Scene;
         MatchMessages.Show(sc?.stateText, "mess_task_panel_tresure_pickup");
-        if (sc?.treasure is { ActiveSelf: false } treasure) treasure.SetActive(true);
+        sc?.ShowTreasure();
         pickUpRoutine = StartRoutine(PickTreasureCoroutine());
     }
 
@@ -98,7 +98,7 @@ public sealed partial class PlayerManager
     /// a tie goes to the hero that moved in. The loser goes home with a hit and the treasure changes hands
     /// when its carrier loses.
     /// </summary>
-    partial void Fight(PlayerManager self, PlayerManager player1, PlayerManager player2)
+    void Fight(PlayerManager self, PlayerManager player1, PlayerManager player2)
     {
         AudioManager.Instance?.PlayPlayersFight();
         var a = GameRandom.Range(1, 11);
@@ -133,7 +133,7 @@ public sealed partial class PlayerManager
     /// The hero has just died: its cell no longer knows it, and while another hero lives the treasure it
     /// carried stays on the board. When its death ends the match, it keeps the treasure for a resurrection.
     /// </summary>
-    partial void LeaveTheBoard()
+    void LeaveTheBoard()
     {
         if (currentTile != null && currentTile.isCurrentPlayerTile == playerIndex) currentTile.isCurrentPlayerTile = -1;
         if (haveTreasure && GameplayHelpFunctions.GetAlivePlayer() != -1) DropTreasure();

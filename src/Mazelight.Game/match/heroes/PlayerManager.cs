@@ -110,8 +110,7 @@ public sealed partial class PlayerManager : Component, IHeroOnBoard
         get => movementRate;
         set
         {
-            if (value < movementRate && CurrentClass == PlayerClass.Barbarian)
-                barbarianAbilityCD = ClassOf(PlayerClass.Barbarian)?.SpecialAbilityParameter ?? barbarianAbilityCD;
+            if (value < movementRate) HeroAbility.Current.OnHurt(this);
             movementRate = value;
             if (value > 3)
             {
@@ -158,12 +157,6 @@ public sealed partial class PlayerManager : Component, IHeroOnBoard
         }
     }
 
-    /// <summary>Two heroes meet on a cell and one carries the treasure; the treasure's own code settles it.</summary>
-    partial void Fight(PlayerManager self, PlayerManager player1, PlayerManager player2);
-
-    /// <summary>What a hero that has just died leaves behind on the board; the treasure's own code settles it.</summary>
-    partial void LeaveTheBoard();
-
     protected override void Awake()
     {
         var character = ClassOf(CurrentClass);
@@ -188,20 +181,7 @@ public sealed partial class PlayerManager : Component, IHeroOnBoard
         leftHandWeapon = currentHeroModel?.Find("weaponL");
         rightHandWeapon = currentHeroModel?.Find("weaponR");
 
-        switch (character.PlayerClass)
-        {
-            case PlayerClass.Knight:
-                blockImage?.SetActive(true);
-                break;
-            case PlayerClass.Mage:
-                if (clairvoyanceAbilityCounterText != null)
-                    clairvoyanceAbilityCounterText.Value = character.SpecialAbilityParameter.ToString(CultureInfo.InvariantCulture);
-                clairvoyanceImage?.SetActive(true);
-                break;
-            case PlayerClass.Barbarian:
-                regenerationImage?.SetActive(true);
-                break;
-        }
+        HeroAbility.Of(character.PlayerClass).ShowBadge(this, character);
 
         if (playerIcon?.GetComponent<Image>() is { } portrait && index >= 0 && index < heroIcon.Count) portrait.Picture = heroIcon[index];
         SetSliderSize();
@@ -297,13 +277,9 @@ public sealed partial class PlayerManager : Component, IHeroOnBoard
     {
         get
         {
-            var playerClass = CurrentClass;
-            var n = 0;
+            var n = HeroAbility.Current.Badges(this);
             if (haveTreasure) n++;
             if (isPoisoned) n++;
-            if (playerClass == PlayerClass.Barbarian) n++;
-            if (playerClass == PlayerClass.Knight && knightAbilityCD == 0) n++;
-            if (playerClass == PlayerClass.Mage && mageAbilityCounter != (ClassOf(PlayerClass.Mage)?.SpecialAbilityParameter ?? 0)) n++;
             if (antidoteCount != 0) n++;
             if (torchCount != 0) n++;
             if (nullMagicCount != 0) n++;

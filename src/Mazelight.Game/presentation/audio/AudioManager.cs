@@ -1,5 +1,4 @@
 using Mazelight.Engine;
-using Mazelight.Menus;
 
 namespace Mazelight.Presentation.Audio;
 
@@ -54,6 +53,10 @@ public sealed class AudioManager : Component
 
     // The track the current scene wants; it starts when its clip arrives if the music is on.
     AudioSource? wantedMusic;
+    // The scene that last chose its music by switching to it, and whether it chose the match's: the pause
+    // levels re-apply that choice while the scene is in front. Scenes tell; the manager knows none by name.
+    Scene? musicScene;
+    bool musicSceneChoseMatch;
     bool duplicate;
 
     /// <summary>The living manager of the current world, if any.</summary>
@@ -119,7 +122,7 @@ public sealed class AudioManager : Component
         if (!CheckValue(value, "music")) return;
         musicLevel = soundMultipier * Math.Clamp(value, 0f, 1f);
         Store(MusicLevelKey, musicLevel);
-        SwitchToMenuBackgroundMusic();
+        PlayMenuMusic();
         OnMusicChanged(musicLevel);
     }
 
@@ -133,6 +136,18 @@ public sealed class AudioManager : Component
 
     /// <summary>Menu music at the music level; a track already playing goes on where it is.</summary>
     public void SwitchToMenuBackgroundMusic()
+    {
+        SceneChoseMusic(match: false);
+        PlayMenuMusic();
+    }
+
+    void SceneChoseMusic(bool match)
+    {
+        musicScene = World.ActiveScene;
+        musicSceneChoseMatch = match;
+    }
+
+    void PlayMenuMusic()
     {
         if (menuBackground == null || gameBackground == null) return;
         wantedMusic = menuBackground;
@@ -152,6 +167,7 @@ public sealed class AudioManager : Component
     /// <summary>Match music at the music level, from its beginning.</summary>
     public void SwitchToGameBackgroundMusic()
     {
+        SceneChoseMusic(match: true);
         if (menuBackground == null || gameBackground == null) return;
         wantedMusic = gameBackground;
         if (musicLevel != 0)
@@ -179,15 +195,9 @@ public sealed class AudioManager : Component
         }
         soundLevel = soundValue;
         musicLevel = musicValue;
-        switch (World.ActiveScene?.Name)
-        {
-            case SceneNames.MainMenu:
-                SwitchToMenuBackgroundMusic();
-                break;
-            case SceneNames.FirstScene:
-                SwitchToGameBackgroundMusic();
-                break;
-        }
+        if (musicScene == null || !ReferenceEquals(musicScene, World.ActiveScene)) return;
+        if (musicSceneChoseMatch) SwitchToGameBackgroundMusic();
+        else SwitchToMenuBackgroundMusic();
     }
 
     /// <summary>Plays a source from its start at the sound level.</summary>

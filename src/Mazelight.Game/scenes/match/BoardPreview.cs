@@ -77,7 +77,7 @@ public sealed class BoardPreview : Component
         {
             scene.ghost!.Transform.Position = new Vector3(spot.x - 0.5f, 0, spot.z + 0.5f);
             scene.treasure!.Transform.Position = new Vector3(spot.x + 1, 0, spot.z);
-            scene.treasure.SetActive(true);
+            scene.ShowTreasure();
             scene.ghostManager?.MakeGhostVisible();
             spot.treasureOnTile?.SetActive(true);
         }

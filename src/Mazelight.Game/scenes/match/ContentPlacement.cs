@@ -81,7 +81,7 @@ public static class ContentPlacement
         hero.haveTreasure = true;
         hero.treasureIcon?.SetActive(true);
         hero.ChangeInventorySize();
-        sc.treasure?.SetActive(true);
+        sc.ShowTreasure();
         if (sc.treasure != null) sc.treasure.Transform.Position = PlayerManager.OutOfView;
     }
 

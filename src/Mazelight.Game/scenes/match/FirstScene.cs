@@ -2,6 +2,7 @@ using System.Numerics;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
+using Mazelight.Match.Heroes.Panels;
 using Mazelight.Presentation;
 
 namespace Mazelight.Scenes.Match;
@@ -11,7 +12,7 @@ namespace Mazelight.Scenes.Match;
 /// and the treasure. The board itself is built at the first frame from the settings of the match that
 /// <see cref="GameController"/> holds.
 /// </summary>
-public static partial class FirstScene
+public static class FirstScene
 {
     public const string WallBatchName = "Wall batch";
 
@@ -20,6 +21,9 @@ public static partial class FirstScene
 
     public static void Build(World world)
     {
+        // The match's own sequence of the rules' draws, from a seed its journal keeps.
+        var seed = GameRandom.Reseed();
+
         // Entered from the menu the game-wide object is there already; a match started on its own makes it.
         var game = GameController.Instance is { } live && !live.Owner.IsDestroyed && live.World == world
             ? live
@@ -48,6 +52,7 @@ public static partial class FirstScene
             ghost = ghost,
             treasure = treasure,
             playersCount = GameSettings.Current.HeroesPerMatch,
+            MatchSeed = seed,
         });
 
         new SceneObject("SceneGenerationManager").AddComponent(new SceneGenerationManager
@@ -66,12 +71,12 @@ public static partial class FirstScene
         new SceneObject("Floor").AddComponent<BoardFloor>();
         if (MatchView.Preview) new SceneObject("BoardPreview").AddComponent<BoardPreview>();
         if (MatchView.AutoStart) new SceneObject("BenchAutoStart").AddComponent<BenchAutoStart>();
-        AddMatchObjects(new MatchSceneParts(world, game, sceneController, cameraObject, ghost, treasure));
+        // What the match makes of its rewarded videos.
+        new SceneObject("MatchRewardedVideos").AddComponent<MatchRewardedVideos>();
+        Ui.MatchInterface.Build(world, sceneController);
         Panels.MatchPanelsBuilder.Build(world, sceneController, cameraObject);
+        Journal.MatchJournalScene.Add();
     }
-
-    /// <summary>The heroes, the match's panels and its camera come from their own set-up, through this.</summary>
-    static partial void AddMatchObjects(MatchSceneParts parts);
 
     /// <summary>
     /// A 10 × 10 plane centred on its origin (the builder scales it to the board); its picture repeats
@@ -88,6 +93,3 @@ public static partial class FirstScene
         return b.ToMesh("fog-plane");
     }
 }
-
-/// <summary>What the match scene's board set-up made, for the set-up of the heroes, panels and camera.</summary>
-public sealed record MatchSceneParts(World World, GameController Game, SceneController SceneController, SceneObject Camera, SceneObject Ghost, SceneObject Treasure);

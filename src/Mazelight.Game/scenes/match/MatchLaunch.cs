@@ -25,7 +25,7 @@ public sealed record MatchLaunch(GameController.GameMode Mode, int? BoardSize, f
         {
             var card = GameSettings.Current.Level(id) ?? throw new ArgumentException(
                 $"--level {id}: the level list has levels 0 (the tutorial) to {GameSettings.Current.Levels.Max(c => c.LevelID)}.");
-            card.ApplyTo(game);
+            game.SetGameLevel(card);
         }
         else switch (Mode)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mazelight.Content;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Menus;

@@ -127,6 +127,16 @@ public sealed class DesktopHost
                 world.Input.GetKeyDown(Key.Enter) && (world.Input.GetKey(Key.LeftAlt) || world.Input.GetKey(Key.RightAlt)))
                 Raylib.ToggleBorderlessWindowed();
 
+            // Play being caught up runs back to back; a frame is drawn every 50 ms meanwhile, so the window stays alive.
+            if (world.RunCatchUp(TimeSpan.FromMilliseconds(50)) && !fixedRun)
+            {
+                audio.Tick();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(SceneRenderer.ToRaylib(world.MainCamera?.Background ?? LoaderBackground));
+                ui.Draw(world);
+                Raylib.EndDrawing();
+                continue;
+            }
             // A screenshot run steps like the headless host, so what it shows does not depend on the machine's speed.
             world.Tick(fixedRun ? 1f / 60f : Raylib.GetFrameTime());
             audio.Tick();

@@ -1,3 +1,4 @@
+using Mazelight.Match.Board;
 using System.Collections;
 using System.Globalization;
 using Mazelight.Engine;
@@ -110,8 +111,19 @@ public sealed class AnotherLifeManager : Component
         Owner.SetActive(false);
     }
 
+    /// <summary>The offer taken as a journal plays it again: the video was watched when the match was played.</summary>
+    internal void TakeWithoutVideo()
+    {
+        SetBackground(0f);
+        if (background != null) background.CatchesTouches = false;
+        StopBoth();
+        MatchRevival.ResurrectPlayer();
+        Owner.SetActive(false);
+    }
+
     public void CloseButton()
     {
+        if (Owner.ActiveSelf) SceneController.Instance?.Accepted("decline");
         StopBoth();
         SetBackground(FullDim);
         OpenEndScreen();

@@ -1,3 +1,4 @@
+using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
 using Mazelight.Presentation.Audio;

@@ -1,6 +1,7 @@
+using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
-using Mazelight.Menus;
+using Mazelight.Store;
 
 namespace Mazelight.Match.Heroes.Panels;
 
@@ -30,6 +31,7 @@ public static class MatchRevival
             Log.Warning("MatchRevival: no match hero to resurrect.");
             return false;
         }
+        sc.Accepted("revive");
         GameplayHelpFunctions.ResurrectPlayer();
         return true;
     }
@@ -43,6 +45,7 @@ public static class MatchRevival
             sc.showEndScreen = true;
             panel.SetActive(true);
             panel.GetComponent<IEndScreen>()?.SetPlayerLose();
+            sc.ReportEnd();
             return;
         }
         // Without an end panel the player would face a dark board with nothing to press: back to the menu.
@@ -53,4 +56,30 @@ public static class MatchRevival
         Log.Warning("MatchRevival: the match has no end panel; going back to the menu.");
         fallbackLoad = (world, world.LoadSceneAsync(SceneNames.MenuLoader));
     }
+}
+
+/// <summary>
+/// The match's side of its rewarded videos: the ads say how a video ended, this brings the hero back,
+/// opens the loss or shows the end panel's loading sign. Lives in the match scene and registers itself.
+/// </summary>
+public sealed class MatchRewardedVideos : Component, IRewardedVideoMatch
+{
+    /// <summary>Where the end panel lies and its loading sign within it.</summary>
+    public const string EndScreenPanelName = "EndScreenPanel";
+    public const string LoadingIndicatorName = "loadLevelActivityIndicator";
+
+    public bool CanResurrect => MatchRevival.CanResurrect;
+
+    protected override void Awake() => ADsManager.Match = this;
+
+    protected override void OnDestroy()
+    {
+        if (ADsManager.Match == this) ADsManager.Match = null;
+    }
+
+    public void ResurrectPlayer() => MatchRevival.ResurrectPlayer();
+
+    public void OpenLossScreen() => MatchRevival.OpenLossScreen();
+
+    public void ShowEndScreenLoading() => World.Find(EndScreenPanelName)?.Find(LoadingIndicatorName)?.SetActive(true);
 }

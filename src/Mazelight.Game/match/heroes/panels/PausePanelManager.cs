@@ -1,7 +1,7 @@
+using Mazelight.Match.Board;
 using System.Collections;
 using Mazelight.Core;
 using Mazelight.Engine;
-using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Presentation.Audio;
 using Mazelight.Store;
@@ -55,6 +55,7 @@ public sealed class PausePanelManager : Component
             Analytics.LogEvent("MenuButtonPressed", (AnalyticsParameters.Level, GameController.Instance?.currentModeLevelID ?? 0));
         // The way out must work on a full disk too.
         if (Prefs.IsOpen && !Prefs.HasKey(CompleteTutorialKey)) Prefs.TrySetString(CompleteTutorialKey, "true");
+        SceneController.Instance?.ReportEnd(left: true);
         StartRoutine(OpenPlayLevel());
     }
 

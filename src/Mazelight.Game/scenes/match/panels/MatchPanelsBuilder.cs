@@ -31,7 +31,7 @@ public static class MatchPanelsBuilder
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(sc);
         ArgumentNullException.ThrowIfNull(cameraObject);
-        AddCamera(cameraObject);
+        sc.matchCamera = AddCamera(cameraObject);
 
         var pause = PausePanel(UiFactory.ScreenCanvas("PauseCanvas", PauseSortOrder));
         var buttonCanvas = UiFactory.ScreenCanvas("PauseButtonCanvas", PauseButtonSortOrder);
@@ -50,15 +50,15 @@ public static class MatchPanelsBuilder
         }
     }
 
-    static void AddCamera(SceneObject cameraObject)
+    static CameraZoomAndScroll? AddCamera(SceneObject cameraObject)
     {
         // A measured run places the camera itself; otherwise the match camera takes over from the stand-in.
-        if (MatchView.WholeBoard || MatchView.CameraHeight != null) return;
+        if (MatchView.WholeBoard || MatchView.CameraHeight != null) return null;
         if (cameraObject.GetComponent<BoardCamera>() is { } standIn) Component.Destroy(standIn);
         // Tilted lower than the construction values (80° looks down on the heroes' heads, and near the bottom
         // of the screen even a little behind them): heroes show their side, and a board of up to 8 × 8 fits
         // whole on a 16:9 screen, 6 × 6 across nearly all of its width.
-        cameraObject.AddComponent(new CameraZoomAndScroll
+        return cameraObject.AddComponent(new CameraZoomAndScroll
         {
             frameWholeBoard = true,
             boardEdgeHeight = BoardModels.WallHeight,

@@ -4,9 +4,9 @@ using Mazelight.Match.Board;
 namespace Mazelight.Scenes.Match.Ui;
 
 /// <summary>
-/// Desktop keys: the arrows and W, A, S, D press the tap target of the active hero's neighbour on that
-/// side, as a tap on it would; Space or Enter presses the end-turn button. Nothing is pressed while a
-/// panel covers the board, as a tap would not reach it either.
+/// Desktop keys: the arrows and W, A, S, D move the active hero to that side through the same rule as a
+/// tap on the neighbour; Space or Enter presses the end-turn button. Nothing happens while a panel covers
+/// the board, as a tap would not reach it either.
 /// </summary>
 public sealed class MatchKeyboard : Component
 {
@@ -29,12 +29,12 @@ public sealed class MatchKeyboard : Component
         if (endTurn) PressEndTurn();
     }
 
-    /// <summary>Presses the tap target of the active hero's neighbour on that side, if a tap could.</summary>
+    /// <summary>Towards that side: a step of the active hero, or the mage's choice of that neighbour.</summary>
     public void PressSide(Side side)
     {
         var sc = SceneController.Instance;
         if (sc == null || Covered()) return;
-        if (sc.ActivePlayer?.CurrentTile is { } cell && cell.Neighbour(side, sc.tilesMatrix) is { } next) Press(next.button);
+        sc.Rules.Towards(side);
     }
 
     /// <summary>Presses the end-turn button, if it is shown.</summary>

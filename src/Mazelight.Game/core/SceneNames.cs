@@ -1,4 +1,4 @@
-namespace Mazelight.Menus;
+namespace Mazelight.Core;
 
 /// <summary>The five scenes of the game.</summary>
 public static class SceneNames

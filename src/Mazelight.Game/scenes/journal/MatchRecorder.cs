@@ -1,0 +1,147 @@
+using Mazelight.Core;
+using Mazelight.Engine;
+using Mazelight.Leaderboard;
+using Mazelight.Match.Board;
+using Mazelight.Platform;
+using Mazelight.Platform.Time;
+
+namespace Mazelight.Scenes.Journal;
+
+/// <summary>
+/// Keeps the journal of the match in the data folder: its start when the match opens, each action the rules
+/// take as they take it, its end. A resumed match first catches up: its journal's actions are played again at
+/// full speed behind a veil, with no sound and no events, and the match goes on from where it was left.
+/// </summary>
+public sealed class MatchRecorder : Component
+{
+    /// <summary>Set by the scene: the unfinished journal this match resumes, or none for a new match.</summary>
+    public (long Id, MatchJournal Journal)? Resume { get; init; }
+
+    /// <summary>Scene: what covers the board while a resumed match catches up.</summary>
+    public SceneObject? veil;
+
+    MatchJournalStore? store;
+    SceneController? sc;
+    long id;
+    int next;
+    JournalPlayback? catchUp;
+    IAudioOutput? audio;
+    IAnalytics? analytics;
+
+    /// <summary>True while a resumed match plays its journal again.</summary>
+    public bool CatchingUp => catchUp != null;
+
+    /// <summary>The journal this match writes to (0 when it keeps none).</summary>
+    public long JournalId => id;
+
+    protected override void Start()
+    {
+        store = MatchJournalStore.Current;
+        sc = SceneController.Instance;
+        if (sc == null || store == null) return;
+        sc.ActionAccepted += Record;
+        sc.MatchEnded += End;
+        if (Resume is { } resume)
+        {
+            id = resume.Id;
+            next = resume.Journal.Actions.Count;
+            BeginCatchUp(resume.Journal);
+            return;
+        }
+        var game = GameController.Instance;
+        if (game == null) return;
+        Write(() => id = store.Begin(MatchStart.Of(game, sc.playersCount, sc.MatchSeed), UtcClock.Now));
+    }
+
+    void BeginCatchUp(MatchJournal journal)
+    {
+        catchUp = new JournalPlayback(sc!, journal.Actions);
+        audio = World.Audio;
+        World.Audio = SilentAudioOutput.Instance;
+        analytics = Analytics.IsSet ? Analytics.Instance : null;
+        Analytics.Use(null);
+        veil?.SetActive(true);
+        World.CatchUp = () => catchUp != null;
+        Log.Debug($"Journal: resuming match {id} from its {journal.Actions.Count} actions.");
+    }
+
+    protected override void Update()
+    {
+        if (catchUp == null) return;
+        try
+        {
+            catchUp.Advance();
+        }
+        catch (JournalException e)
+        {
+            // The match cannot be rebuilt (a journal of another version of the rules): it goes on from here, kept no further.
+            Log.Warning($"Journal: match {id} could not be resumed ({e.Message}); it goes on from action {catchUp.Played} without its journal.");
+            var broken = id;
+            id = 0;
+            Write(() => store!.Finish(broken, new JournalEnd(JournalOutcome.Left, 0)));
+            EndCatchUp();
+            return;
+        }
+        if (catchUp.Done) EndCatchUp();
+    }
+
+    void EndCatchUp()
+    {
+        if (catchUp == null) return;
+        catchUp.Detach();
+        catchUp = null;
+        World.CatchUp = null;
+        if (audio != null) World.Audio = audio;
+        Analytics.Use(analytics);
+        veil?.SetActive(false);
+        Log.Debug($"Journal: match {id} caught up.");
+    }
+
+    void Record(string action)
+    {
+        if (catchUp != null || id == 0) return;
+        var seq = next++;
+        Write(() => store!.Append(id, seq, action));
+    }
+
+    void End(MatchOutcome outcome, int score)
+    {
+        if (id == 0) return;
+        var end = outcome switch
+        {
+            MatchOutcome.Won => new JournalEnd(JournalOutcome.Won, score),
+            MatchOutcome.Lost => new JournalEnd(JournalOutcome.Lost, score),
+            _ => new JournalEnd(JournalOutcome.Left, 0),
+        };
+        var finished = id;
+        Write(() => store!.Finish(finished, end));
+        Ended?.Invoke(finished, end);
+    }
+
+    /// <summary>Raised once the journal of a finished match is closed, with its id (for saving it, or sending it with the score).</summary>
+    public event Action<long, JournalEnd>? Ended;
+
+    // A journal that cannot be written costs the resume, never the match.
+    void Write(Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Log.Warning($"Journal: {e.Message}; this match is kept no further.");
+            id = 0;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        EndCatchUp();
+        if (sc != null)
+        {
+            sc.ActionAccepted -= Record;
+            sc.MatchEnded -= End;
+        }
+    }
+}
