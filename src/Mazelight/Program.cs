@@ -17,12 +17,35 @@ namespace Mazelight;
 
 public static class Program
 {
-    public static int Main(string[] args) => Start(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // Opening the window is most of a launch: it opens hidden here while another thread reads the command
+        // line and registers the scenes. A run that needs no window closes it unseen.
+        var reading = Task.Run(() => Read(args));
+        using var window = MayWantWindow(args) ? HiddenWindow.Open(GameCommandLine.DefaultWidth, GameCommandLine.DefaultHeight) : null;
+        return Start(reading.GetAwaiter().GetResult(), Console.Out, Console.Error, window);
+    }
 
     /// <returns>0, or 2 for a command line that is refused, 3 for a damaged content file.</returns>
-    internal static int Start(string[] args, TextWriter output, TextWriter error)
+    internal static int Start(string[] args, TextWriter output, TextWriter error) => Start(Read(args), output, error, null);
+
+    sealed record CommandLine(ParseResult Parsed, World World);
+
+    static CommandLine Read(string[] args)
     {
         var parsed = GameCommandLine.Parse(args);
+        var world = new World();
+        GameScenes.Register(world);
+        return new CommandLine(parsed, world);
+    }
+
+    // Answers that never draw: no window is opened ahead for them.
+    static bool MayWantWindow(string[] args) =>
+        !args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "--version" || a.StartsWith("--export-sounds", StringComparison.Ordinal));
+
+    static int Start(CommandLine line, TextWriter output, TextWriter error, HiddenWindow? window)
+    {
+        var parsed = line.Parsed;
         // --help and --version answer even beside a mistake.
         if (parsed.Action is not null and not ParseErrorAction)
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -34,7 +57,7 @@ public static class Program
         }
         try
         {
-            return Run(GameCommandLine.Read(parsed), output, error);
+            return Run(GameCommandLine.Read(parsed), line.World, window, output, error);
         }
         catch (ArgumentException e)
         {
@@ -55,15 +78,13 @@ public static class Program
         }
     }
 
-    static int Run(GameArguments a, TextWriter output, TextWriter error)
+    static int Run(GameArguments a, World world, HiddenWindow? window, TextWriter output, TextWriter error)
     {
         if (a.ExportSounds != null) return ExportSounds(a.ExportSounds, output, error);
         var firstScene = a.Scene;
         var match = a.Match;
         if (match != null) firstScene = SceneNames.FirstScene;
         // Refused before the data folder is touched.
-        var world = new World();
-        GameScenes.Register(world);
         if (a.Options || a.Levels || a.Shop != null) firstScene ??= SceneNames.MainMenu;
         firstScene ??= SceneNames.Loader;
         if (!world.HasScene(firstScene))
@@ -105,7 +126,7 @@ public static class Program
                 if (firstScene != SceneNames.Loader) RunObjects.Build(world);
                 if (a.Options || a.Language != null) world.Post(() => OpenOptions(world, a.Options, a.Language));
                 match?.Apply();
-            });
+            }, window);
             if (host.StartProblem is { } problem) error.WriteLine($"mazelight: {problem}");
             if (a.BenchFps)
                 Log.Debug($"Average frames per second: {host.AverageFps:F1} (after the first {DesktopHost.WarmUpFrames} frames: {host.SteadyFps:F1})");

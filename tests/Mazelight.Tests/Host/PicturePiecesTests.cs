@@ -37,4 +37,15 @@ public class PicturePiecesTests
         Assert.True(Covered(pieces, 11, 1));
         Assert.Empty(GpuResources.PiecesOf(Picture()));
     }
+
+    [Fact]
+    public void Only_a_picture_without_one_see_through_pixel_is_drawn_without_blending()
+    {
+        var solid = new EngineTexture("solid", 4, 4);
+        Array.Fill(solid.Pixels, (byte)255);
+        Assert.True(GpuResources.OpaqueOf(solid));
+        // One pixel a hair short of opaque still needs the blend.
+        solid.Pixels[(3 * 4 + 2) * 4 + 3] = 254;
+        Assert.False(GpuResources.OpaqueOf(solid));
+    }
 }

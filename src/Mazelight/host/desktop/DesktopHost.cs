@@ -38,7 +38,7 @@ public sealed class DesktopHost
     /// <summary>The process exit code when no window could be opened.</summary>
     public const int NoDisplayExitCode = 6;
 
-    const string NoDisplayMessage =
+    internal const string NoDisplayMessage =
         "The game window could not be opened ({0}). Start the game from a desktop session, " +
         "or on a machine without a screen under a virtual display, as in \"xvfb-run -a dotnet Mazelight.dll\".";
 
@@ -59,40 +59,29 @@ public sealed class DesktopHost
     }
 
     /// <param name="prepare">Runs after the window has shown its first frame and before the first scene loads: what the scene needs and is still starting.</param>
+    /// <param name="window">The window if it was opened already (hidden, on this thread); otherwise it opens here.</param>
     /// <returns>The process exit code.</returns>
-    public int Run(string firstScene, Action? prepare = null)
+    public int Run(string firstScene, Action? prepare = null, HiddenWindow? window = null)
     {
-        using var displayCheck = DisplayCheck.Run();
-        if (displayCheck.Problem is { } problem)
-        {
-            // Without a display raylib would end the process with a segmentation fault.
-            var message = string.Format(CultureInfo.InvariantCulture, NoDisplayMessage, problem);
-            Log.Error(message);
-            StartProblem = message;
-            return NoDisplayExitCode;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var screenshot = options.ScreenshotPath != null;
         var bench = options.BenchFps;
         // Tool runs (a picture, a measurement) see the same window and step time exactly, whatever the machine's speed.
         var fixedRun = screenshot || bench;
         var (w, h, x, y, fullscreen) = fixedRun ? (options.Width, options.Height, null, null, false) : WindowMemory.Load();
-        // Opened hidden: the monitors are known only once the window is, and it shows at its fitted place.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(w, h, "Mazelight");
-        if (!Raylib.IsWindowReady())
+        using var opened = window == null ? HiddenWindow.Open(w, h) : null;
+        window ??= opened!;
+        if (window.Problem is { } problem)
         {
-            // Without a window every later call would touch a graphics context that does not exist.
-            var message = string.Format(CultureInfo.InvariantCulture, NoDisplayMessage, "the window system refused it");
-            Log.Error(message);
-            StartProblem = message;
+            // Without a display raylib would end the process with a segmentation fault.
+            Log.Error(problem);
+            StartProblem = problem;
             return NoDisplayExitCode;
         }
-        displayCheck.Dispose();
+        window.Take();
         Raylib.SetExitKey(KeyboardKey.Null);
         var areas = WindowPlacement.WorkAreas(Monitors(), DesktopWorkArea.Get());
         var place = WindowPlacement.Fit(w, h, x, y, areas, Raylib.GetCurrentMonitor());
-        if (place.Width != w || place.Height != h) Raylib.SetWindowSize(place.Width, place.Height);
+        if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();

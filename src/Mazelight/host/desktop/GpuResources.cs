@@ -12,6 +12,7 @@ internal sealed unsafe class GpuResources : IDisposable
     sealed class GpuMesh
     {
         public Raylib_cs.Mesh Mesh;
+        public bool Opaque;
     }
 
     sealed class GpuTexture
@@ -19,14 +20,23 @@ internal sealed unsafe class GpuResources : IDisposable
         public Texture2D Texture;
         public Rectangle Visible;
         public Rectangle[] Pieces = [];
+        public bool Opaque;
     }
 
     readonly List<GpuMesh> meshes = new();
     readonly List<GpuTexture> textures = new();
 
-    public Raylib_cs.Mesh Get(EngineMesh m)
+    public Raylib_cs.Mesh Get(EngineMesh m) => Upload(m).Mesh;
+
+    /// <summary>Every vertex colour of the mesh fully opaque.</summary>
+    public bool IsOpaque(EngineMesh m) => Upload(m).Opaque;
+
+    /// <summary>Every pixel of the picture fully opaque.</summary>
+    public bool IsOpaque(EngineTexture t) => Upload(t).Opaque;
+
+    GpuMesh Upload(EngineMesh m)
     {
-        if (m.HostHandle is GpuMesh g && m.HostVersion == m.Version) return g.Mesh;
+        if (m.HostHandle is GpuMesh g && m.HostVersion == m.Version) return g;
         if (m.HostHandle is GpuMesh old)
         {
             Raylib.UnloadMesh(old.Mesh);
@@ -44,11 +54,18 @@ internal sealed unsafe class GpuResources : IDisposable
         MemoryMarshal.Cast<Engine.Color, byte>(m.Colors.AsSpan()).CopyTo(rm.ColorsAs<byte>());
         m.Indices.AsSpan().CopyTo(rm.IndicesAs<ushort>());
         Raylib.UploadMesh(ref rm, false);
-        var handle = new GpuMesh { Mesh = rm };
+        var opaque = true;
+        foreach (var c in m.Colors)
+            if (c.A != 255)
+            {
+                opaque = false;
+                break;
+            }
+        var handle = new GpuMesh { Mesh = rm, Opaque = opaque };
         meshes.Add(handle);
         m.HostHandle = handle;
         m.HostVersion = m.Version;
-        return rm;
+        return handle;
     }
 
     public Texture2D Get(EngineTexture t) => Upload(t).Texture;
@@ -67,6 +84,9 @@ internal sealed unsafe class GpuResources : IDisposable
     /// </summary>
     public Rectangle[] Pieces(EngineTexture t) => Upload(t).Pieces;
 
+    /// <summary>The box of the picture outside which it is fully transparent (0–1 coordinates, v down).</summary>
+    public Rectangle Visible(EngineTexture t) => Upload(t).Visible;
+
     GpuTexture Upload(EngineTexture t)
     {
         if (t.HostHandle is GpuTexture g)
@@ -76,6 +96,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 Raylib.UpdateTexture(g.Texture, t.Pixels);
                 g.Visible = VisibleOf(t);
                 g.Pieces = PiecesOf(t);
+                g.Opaque = OpaqueOf(t);
                 t.HostVersion = t.Version;
             }
             return g;
@@ -95,7 +116,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        var handle = new GpuTexture { Texture = tex, Visible = VisibleOf(t), Pieces = PiecesOf(t) };
+        var handle = new GpuTexture { Texture = tex, Visible = VisibleOf(t), Pieces = PiecesOf(t), Opaque = OpaqueOf(t) };
         textures.Add(handle);
         t.HostHandle = handle;
         t.HostVersion = t.Version;
@@ -106,6 +127,14 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         var (x, y, w, h) = t.VisibleBounds();
         return new Rectangle(x / (float)t.Width, y / (float)t.Height, w / (float)t.Width, h / (float)t.Height);
+    }
+
+    internal static bool OpaqueOf(EngineTexture t)
+    {
+        var pixels = t.Pixels;
+        for (var i = 3; i < pixels.Length; i += 4)
+            if (pixels[i] != 255) return false;
+        return true;
     }
 
     const int Cuts = 3;

@@ -51,6 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly int uvOffsetLoc;
     readonly List<(float distance, MeshRenderer renderer)> transparent = new();
     readonly List<(float distance, MeshRenderer renderer)> overCanvases = new();
+    readonly List<MeshRenderer> blendedOpaque = new();
     readonly List<Canvas> worldCanvases = new();
     readonly WorldCanvasPlaces places = new();
     readonly WorldCanvasBatches batches;
@@ -98,6 +99,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawnRenderers = 0;
         transparent.Clear();
+        blendedOpaque.Clear();
+        Rlgl.DisableColorBlend();
         overCanvases.Clear();
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -113,8 +116,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 (r.OverCanvases ? overCanvases : transparent).Add((d - r.SortOrder * 1000f, r));
                 continue;
             }
-            DrawRenderer(r);
+            // Blending costs llvmpipe a read of every covered pixel: a wholly opaque draw goes without it, and
+            // shows the same (alpha 255 takes the source as it is). Those with see-through pixels follow, so the
+            // blend state changes once a frame.
+            if (gpu.IsOpaque(r.Mesh) && (r.Material.Texture == null || gpu.IsOpaque(r.Material.Texture))) DrawRenderer(r);
+            else blendedOpaque.Add(r);
         }
+        Rlgl.EnableColorBlend();
+        foreach (var r in blendedOpaque) DrawRenderer(r);
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
@@ -209,7 +218,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Raylib.SetShaderValue(shader, uvOffsetLoc, Vector2.Zero, ShaderUniformDataType.Vec2);
                 while (next < shownChunks.Count && batches.SortOrderOf(shownChunks[next]) <= order)
-                    batches.Draw(shownChunks[next++], material);
+                {
+                    var k = shownChunks[next++];
+                    batches.Draw(k, material, coarse: PixelsAcross(batches.SpanOf(k), batches.RegionOf(k)) < CoarseBelowPixels);
+                }
             }
             if (i == worldCanvases.Count) break;
             var c = worldCanvases[i];
@@ -280,6 +292,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
+    /// <summary>
+    /// A chunk whose canvases show smaller than this many pixels across is drawn one quad per canvas: there
+    /// llvmpipe spends more on the pieces' vertices (on the main thread) than on the pixels they leave out.
+    /// Measured at 1280 × 720: the whole 100 × 100 board in view 50 → 73 fps; at 16 no chunk of a match
+    /// camera's view goes coarse, and a larger threshold gave nothing more.
+    /// </summary>
+    const float CoarseBelowPixels = 16f;
+
+    Vector3 eye;
+    float pixelsPerUnitAtOne;
+
+    /// <summary>How many pixels across a thing of <paramref name="span"/> world units shows at the nearest point of the box, at most.</summary>
+    float PixelsAcross(float span, (Vector3 Min, Vector3 Max) box)
+    {
+        var nearest = Vector3.Clamp(eye, box.Min, box.Max);
+        var distance = MathF.Max(Vector3.Distance(eye, nearest), 1e-3f);
+        return span * pixelsPerUnitAtOne / distance;
+    }
+
     void BuildFrustum(Engine.Camera cam, World world)
     {
         var pos = cam.Transform.Position;
@@ -287,6 +318,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var aspect = world.ScreenHeight > 0 ? world.ScreenWidth / (float)world.ScreenHeight : 16f / 9f;
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, aspect, cam.Near, cam.Far);
         var m = view * proj;
+        eye = pos;
+        pixelsPerUnitAtOne = world.ScreenHeight * 0.5f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         planes[0] = new Vector4(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41);
         planes[1] = new Vector4(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41);
         planes[2] = new Vector4(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42);

@@ -46,8 +46,10 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         public int SortOrder;
         public readonly List<int> Members = new();
         public Look[] Looks = [];
-        public Raylib_cs.Mesh Mesh;
+        public Raylib_cs.Mesh Mesh, Coarse;
         public bool Uploaded, Dirty = true;
+        // The widest canvas of the chunk, in world units: how large a canvas of it shows on the screen.
+        public float Span;
         public Vector3 Min, Max;
         public Vector3 RegionMin, RegionMax;
         public int Quads;
@@ -72,6 +74,9 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
     public int ChunkCount => chunks.Count;
 
     public int SortOrderOf(int chunk) => chunks[chunk].SortOrder;
+
+    /// <summary>The widest canvas of the chunk, in world units.</summary>
+    public float SpanOf(int chunk) => chunks[chunk].Span;
 
     /// <summary>The box that holds whatever the chunk's canvases can show, for the view test before <see cref="Prepare"/>.</summary>
     public (Vector3 Min, Vector3 Max) RegionOf(int chunk) => (chunks[chunk].RegionMin, chunks[chunk].RegionMax);
@@ -124,6 +129,7 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
                 chunk.SortOrder = c.SortOrder;
                 chunk.RegionMin = new Vector3(float.MaxValue);
                 chunk.RegionMax = new Vector3(float.MinValue);
+                chunk.Span = 0;
                 byKey[key] = chunk;
                 chunks.Add(chunk);
             }
@@ -132,15 +138,12 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
             var sx = new Vector3(m.M11, m.M12, m.M13).Length() * c.WorldSize.X;
             var sz = new Vector3(m.M31, m.M32, m.M33).Length() * c.WorldSize.Y;
             var reach = new Vector3(0.75f * MathF.Sqrt(sx * sx + sz * sz) + 0.01f);
+            chunk.Span = MathF.Max(chunk.Span, MathF.Max(sx, sz));
             chunk.RegionMin = Vector3.Min(chunk.RegionMin, p - reach);
             chunk.RegionMax = Vector3.Max(chunk.RegionMax, p + reach);
         }
         foreach (var c in spare)
-            if (c.Uploaded)
-            {
-                Raylib.UnloadMesh(c.Mesh);
-                c.Uploaded = false;
-            }
+            if (c.Uploaded) Unload(c);
         chunks.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         for (var k = 0; k < chunks.Count; k++)
             foreach (var i in chunks[k].Members) chunkOf[i] = k;
@@ -202,11 +205,7 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         for (var m = 0; m < chunk.Members.Count; m++)
             if (chunk.Looks[m].Shown) shown++;
         var quads = shown * pieces.Length;
-        if (chunk.Uploaded)
-        {
-            Raylib.UnloadMesh(chunk.Mesh);
-            chunk.Uploaded = false;
-        }
+        if (chunk.Uploaded) Unload(chunk);
         chunk.Quads = quads;
         chunk.Min = new Vector3(float.MaxValue);
         chunk.Max = new Vector3(float.MinValue);
@@ -218,30 +217,48 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
             ref readonly var look = ref chunk.Looks[m];
             if (!look.Shown) continue;
             var frame = SceneRenderer.FrameOf(canvases[chunk.Members[m]]);
-            var r = look.Rect;
-            foreach (var piece in pieces)
-            {
-                float u0 = piece.X, u1 = piece.X + piece.Width, v0 = piece.Y, v1 = piece.Y + piece.Height;
-                var x0 = r.X + r.Width * u0;
-                var x1 = r.X + r.Width * u1;
-                var yBottom = r.Y + r.Height * (1 - v1);
-                var yTop = r.Y + r.Height * (1 - v0);
-                Corner(chunk, q * 4, frame.At(x0, yBottom, 1f), u0, v1, look.Color);
-                Corner(chunk, q * 4 + 1, frame.At(x1, yBottom, 1f), u1, v1, look.Color);
-                Corner(chunk, q * 4 + 2, frame.At(x1, yTop, 1f), u1, v0, look.Color);
-                Corner(chunk, q * 4 + 3, frame.At(x0, yTop, 1f), u0, v0, look.Color);
-                var i = q * 6;
-                var b = (ushort)(q * 4);
-                indices[i] = b;
-                indices[i + 1] = (ushort)(b + 1);
-                indices[i + 2] = (ushort)(b + 2);
-                indices[i + 3] = b;
-                indices[i + 4] = (ushort)(b + 2);
-                indices[i + 5] = (ushort)(b + 3);
-                q++;
-            }
+            foreach (var piece in pieces) Quad(chunk, q++, frame, look, piece);
         }
-        // Meshes index with 16 bits: a chunk holds at most 256 cells of a few pieces, far below the limit.
+        chunk.Mesh = UploadQuads(quads);
+        // The same canvases one quad each, over the picture's visible box: for a chunk seen from afar, where
+        // the vertices cost more than the see-through pixels between the pieces.
+        var visible = gpu.Visible(chunk.Picture);
+        q = 0;
+        for (var m = 0; m < chunk.Members.Count; m++)
+        {
+            ref readonly var look = ref chunk.Looks[m];
+            if (!look.Shown) continue;
+            Quad(chunk, q++, SceneRenderer.FrameOf(canvases[chunk.Members[m]]), look, visible);
+        }
+        chunk.Coarse = UploadQuads(q);
+        chunk.Uploaded = true;
+    }
+
+    void Quad(Chunk chunk, int q, in SceneRenderer.CanvasFrame frame, in Look look, Rectangle piece)
+    {
+        var r = look.Rect;
+        float u0 = piece.X, u1 = piece.X + piece.Width, v0 = piece.Y, v1 = piece.Y + piece.Height;
+        var x0 = r.X + r.Width * u0;
+        var x1 = r.X + r.Width * u1;
+        var yBottom = r.Y + r.Height * (1 - v1);
+        var yTop = r.Y + r.Height * (1 - v0);
+        Corner(chunk, q * 4, frame.At(x0, yBottom, 1f), u0, v1, look.Color);
+        Corner(chunk, q * 4 + 1, frame.At(x1, yBottom, 1f), u1, v1, look.Color);
+        Corner(chunk, q * 4 + 2, frame.At(x1, yTop, 1f), u1, v0, look.Color);
+        Corner(chunk, q * 4 + 3, frame.At(x0, yTop, 1f), u0, v0, look.Color);
+        var i = q * 6;
+        var b = (ushort)(q * 4);
+        indices[i] = b;
+        indices[i + 1] = (ushort)(b + 1);
+        indices[i + 2] = (ushort)(b + 2);
+        indices[i + 3] = b;
+        indices[i + 4] = (ushort)(b + 2);
+        indices[i + 5] = (ushort)(b + 3);
+    }
+
+    // Meshes index with 16 bits: a chunk holds at most 1,024 canvases of nine pieces, below the limit.
+    Raylib_cs.Mesh UploadQuads(int quads)
+    {
         var mesh = new Raylib_cs.Mesh(quads * 4, quads * 2);
         mesh.AllocVertices();
         mesh.AllocTexCoords();
@@ -252,8 +269,14 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         colors.AsSpan(0, quads * 16).CopyTo(mesh.ColorsAs<byte>());
         indices.AsSpan(0, quads * 6).CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
-        chunk.Mesh = mesh;
-        chunk.Uploaded = true;
+        return mesh;
+    }
+
+    static void Unload(Chunk c)
+    {
+        Raylib.UnloadMesh(c.Mesh);
+        Raylib.UnloadMesh(c.Coarse);
+        c.Uploaded = false;
     }
 
     void Corner(Chunk chunk, int v, Vector3 p, float u, float w, EngineColor color)
@@ -278,22 +301,19 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         indices = new ushort[n * 6];
     }
 
-    public void Draw(int k, Raylib_cs.Material material)
+    /// <param name="coarse">One quad per canvas instead of the picture's pieces: the same picture, fewer vertices, more pixels.</param>
+    public void Draw(int k, Raylib_cs.Material material, bool coarse)
     {
         var chunk = chunks[k];
         if (!chunk.Uploaded) return;
         material.Maps[0].Texture = gpu.Get(chunk.Picture);
         material.Maps[0].Color = Raylib_cs.Color.White;
-        Raylib.DrawMesh(chunk.Mesh, material, Matrix4x4.Identity);
+        Raylib.DrawMesh(coarse ? chunk.Coarse : chunk.Mesh, material, Matrix4x4.Identity);
     }
 
     public void Dispose()
     {
         foreach (var c in chunks.Concat(spare))
-            if (c.Uploaded)
-            {
-                Raylib.UnloadMesh(c.Mesh);
-                c.Uploaded = false;
-            }
+            if (c.Uploaded) Unload(c);
     }
 }

@@ -115,35 +115,41 @@ public static class Mastering
         int n = x.Length;
         if (n == 0) return;
         int w = Math.Min(n, 64);
-        // Needed gain per sample, extended by w on both sides (wrapped for a loop, unity otherwise).
-        var need = new float[n + 2 * w];
-        for (int i = 0; i < need.Length; i++)
-        {
-            int j = i - w;
-            float v = j >= 0 && j < n ? x[j] : loop ? x[((j % n) + n) % n] : 0f;
-            float a = MathF.Abs(v);
-            need[i] = a > ceiling ? ceiling / a : 1f;
-        }
-        // Minimum over the next w samples (monotonic queue), then a w-wide average: the average of
-        // minima that all cover sample i can never exceed the gain sample i needs.
-        var min = new float[need.Length];
-        var queue = new int[need.Length];
-        int head = 0, tail = 0;
-        for (int i = need.Length - 1; i >= 0; i--)
-        {
-            while (tail > head && need[queue[tail - 1]] >= need[i]) tail--;
-            queue[tail++] = i;
-            while (queue[head] >= i + w) head++;
-            min[i] = need[queue[head]];
-        }
-        // The needs are spent: their array takes the smoothed gain.
-        var gain = need;
+        // The needed gain per sample runs w past both ends (wrapped for a loop, unity otherwise). Its minimum
+        // over the next w samples (a monotonic queue), then a w-wide average of those minima: the average of
+        // minima that all cover sample i can never exceed the gain sample i needs. Only the smoothed gain is
+        // kept whole; the queue and the last w minima fit in small rings, so a long loop costs one array.
+        var gain = new float[n];
+        int cap = w + 1;
+        Span<int> queueAt = stackalloc int[cap];
+        Span<float> queueNeed = stackalloc float[cap];
+        Span<float> lastMins = stackalloc float[w];
+        int head = 0, count = 0;
         double sum = 0;
-        for (int i = 0; i < need.Length; i++)
+        for (int j = 0; j < n + 2 * w; j++)
         {
-            sum += min[i];
-            if (i >= w) sum -= min[i - w];
-            gain[i] = (float)(sum / Math.Min(i + 1, w));
+            int k = j - w;
+            float v = k >= 0 && k < n ? x[k] : loop ? x[((k % n) + n) % n] : 0f;
+            float a = MathF.Abs(v);
+            float need = a > ceiling ? ceiling / a : 1f;
+            while (count > 0 && queueNeed[(head + count - 1) % cap] >= need) count--;
+            queueAt[(head + count) % cap] = j;
+            queueNeed[(head + count) % cap] = need;
+            count++;
+            // The minimum over [i, i + w) is known once sample i + w − 1 is in.
+            int i = j - w + 1;
+            if (i < 0) continue;
+            while (queueAt[head] < i)
+            {
+                head = (head + 1) % cap;
+                count--;
+            }
+            float min = queueNeed[head];
+            sum += min;
+            if (i >= w) sum -= lastMins[i % w];
+            lastMins[i % w] = min;
+            if (i >= w) gain[i - w] = (float)(sum / Math.Min(i + 1, w));
+            if (i == n + w - 1) break;
         }
         // Slow recovery; a loop gets a second lap so its start recovers from its end.
         float release = 1f - MathF.Exp(-1f / (0.06f * Synth.SampleRate));
@@ -153,7 +159,7 @@ public static class Mastering
         {
             for (int i = 0; i < n; i++)
             {
-                float target = gain[i + w];
+                float target = gain[i];
                 g = target < g ? target : g + (target - g) * release;
                 if (lap == laps - 1) x[i] *= g;
             }

@@ -112,6 +112,12 @@ public sealed class Song
     public float[] Render()
     {
         int loop = LoopSamples;
+        // Each note is played into one short buffer and added into the loop at once, its tail wrapped onto
+        // the start: no track needs a copy of the whole loop while it is made.
+        int longest = 0;
+        foreach (var t in _tracks)
+            foreach (var n in t.Notes)
+                longest = Math.Max(longest, SampleAt(n.Beat + n.Beats) - SampleAt(n.Beat) + Synth.Samples(t.Instrument.ReleaseSeconds));
         int extended = loop;
         foreach (var t in _tracks)
             foreach (var n in t.Notes)
@@ -119,30 +125,29 @@ public sealed class Song
 
         var master = new float[loop];
         var send = new float[loop];
-        var scratch = new float[extended];
+        var note = new float[Math.Max(1, longest)];
         for (int ti = 0; ti < _tracks.Count; ti++)
         {
             var track = _tracks[ti];
-            Array.Clear(scratch);
             uint trackSeed = Synth.Seed(track.Name);
-            int end = 0;
             for (int ni = 0; ni < track.Notes.Count; ni++)
             {
                 var n = track.Notes[ni];
                 int start = SampleAt(n.Beat);
                 int gate = Math.Max(1, SampleAt(n.Beat + n.Beats) - start);
-                int length = Math.Min(scratch.Length - start, gate + Synth.Samples(track.Instrument.ReleaseSeconds));
+                int length = Math.Min(extended - start, gate + Synth.Samples(track.Instrument.ReleaseSeconds));
                 if (start < 0 || length <= 0) continue;
                 var ev = new NoteEvent(n.Midi, n.Velocity, gate, start % loop, loop, trackSeed ^ (uint)(ni * 0x9E3779B1u + 1));
-                track.Instrument.Play(scratch.AsSpan(start, length), ev);
-                end = Math.Max(end, start + length);
-            }
-            for (int i = loop; i < end; i++) scratch[i % loop] += scratch[i];
-            for (int i = 0; i < loop; i++)
-            {
-                float s = scratch[i] * track.Gain;
-                master[i] += s;
-                send[i] += s * track.ReverbSend;
+                var sound = note.AsSpan(0, length);
+                sound.Clear();
+                track.Instrument.Play(sound, ev);
+                for (int i = 0, at = start % loop; i < length; i++)
+                {
+                    float s = sound[i] * track.Gain;
+                    master[at] += s;
+                    send[at] += s * track.ReverbSend;
+                    if (++at == loop) at = 0;
+                }
             }
         }
         new Reverb(ReverbRoom, ReverbDamping).AddToLoop(send, master, 1f);
