@@ -12,7 +12,7 @@ FRAMES = 300
 
 parser = argparse.ArgumentParser()
 parser.add_argument("--runs", type=int, default=3, help="runs of each frame-rate and memory case (the median counts)")
-parser.add_argument("--only", default="fps,launch,menu,memory,board,turn,server")
+parser.add_argument("--only", default="fps,launch,menu,memory,board,turn,journal,server")
 opts = parser.parse_args()
 only = set(opts.only.split(","))
 work = tempfile.mkdtemp(prefix="mazelight-check-")
@@ -169,6 +169,14 @@ if "turn" in only:
     sizes = " / ".join(f"{b[('TurnFrame', n)][0]:.3f}" for n in (8, 32, 64, 100))
     ms, mem = b[("TurnFrame", 100)]
     add("turn frame 8 / 32 / 64 / 100", f"{sizes} ms, {mem:.0f} bytes at 100", "<= 0.2 ms at 100, 0 bytes", ms <= 0.2 and mem == 0)
+
+if "journal" in only:
+    print("Match journals, level 20 (BenchmarkDotNet, median)", flush=True)
+    b = dotnet_bench("*JournalBench*", "20", ["--warmupCount", "3", "--iterationCount", "10"])
+    ms, mem = b[("Replay", 20)]
+    add("replays a second on one core, a level 20 match", f"{1000 / ms:.0f} ({ms:.1f} ms, {mem / 1e6:.1f} MB allocated)", ">= 50", 1000 / ms >= 50)
+    ms, mem = b[("Resume", 20)]
+    add("resume of 300 actions on the largest card", f"{ms:.0f} ms", "<= 1000 ms", ms <= 1000)
 
 if "server" in only:
     print("Server score updates, 200 players over loopback, client in its own process", flush=True)

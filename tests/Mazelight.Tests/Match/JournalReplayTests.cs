@@ -10,14 +10,14 @@ namespace Mazelight.Tests.Match;
 /// <summary>A match is a function of its start, its seed and its actions: played again headless, at another frame rate, it ends the same.</summary>
 public sealed class JournalReplayTests(ITestOutputHelper output)
 {
-    sealed record Played(MatchJournal Journal, IReadOnlyList<string> Trace);
+    internal sealed record Played(MatchJournal Journal, IReadOnlyList<string> Trace);
 
     /// <summary>
     /// Two heroes play a seeded 6 × 6 match with traps, items and the ghost by a fixed key policy, as the game
     /// speed test does, while the journal is taken from what the rules accepted. The trace is the rules' state
     /// after each accepted action: where each hero stands, its health, the score and the state.
     /// </summary>
-    static Played Play()
+    internal static Played Play()
     {
         using var rig = new MatchRig(seed: 23, size: 6, heroes: 2, contents: true, tweak: g => g.currentModeRemoveWallsCount = 12);
         var sc = rig.Controller;
@@ -57,7 +57,7 @@ public sealed class JournalReplayTests(ITestOutputHelper output)
         return new Played(new MatchJournal(start, actions, end), trace);
     }
 
-    static string State(SceneController sc, string action) =>
+    internal static string State(SceneController sc, string action) =>
         $"{action}: " + string.Join(" ", sc.Heroes.Select(h => $"{h.CurrentTile?.x},{h.CurrentTile?.z}/{h.MovementRate}")) +
         $" score {sc.totalScore} {sc.currentState}";
 
