@@ -54,6 +54,8 @@ public sealed record JournalLimits(int MaxBytes = 256 * 1024, int MaxActions = 2
 /// end won 1234
 /// </code>
 /// An action is a lower-case word and up to four words of letters, digits, '-' or '_'; what they mean is the rules' business.
+/// An action line may end in " @N", the milliseconds since the match opened when it was taken, for watching it again at
+/// the pace it was played; the times are not part of the match, nor of its hash.
 /// </remarks>
 public sealed class MatchJournal
 {
@@ -63,6 +65,7 @@ public sealed class MatchJournal
     const int MaxWordLength = 32;
 
     readonly List<string> actions;
+    readonly List<int> times = [];
 
     public MatchJournal(JournalStart start, IEnumerable<string>? actions = null, JournalEnd? end = null)
     {
@@ -82,8 +85,18 @@ public sealed class MatchJournal
 
     public IReadOnlyList<string> Actions => actions;
 
+    /// <summary>When each action was taken (milliseconds since the match opened), when every one of them says.</summary>
+    public IReadOnlyList<int>? Times => times.Count == actions.Count && actions.Count > 0 ? times : null;
+
     /// <summary>Null while the match runs (or when it was cut short by a crash).</summary>
     public JournalEnd? End { get; private set; }
+
+    public void Append(string action, int atMilliseconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(atMilliseconds);
+        Append(action);
+        times.Add(atMilliseconds);
+    }
 
     public void Append(string action)
     {
@@ -134,7 +147,9 @@ public sealed class MatchJournal
         _ => "end left",
     };
 
-    public override string ToString()
+    public override string ToString() => Write(withTimes: true);
+
+    string Write(bool withTimes)
     {
         var text = new StringBuilder();
         foreach (var line in StartLines(Start))
@@ -142,9 +157,12 @@ public sealed class MatchJournal
             text.Append(line).Append('\n');
         }
 
-        foreach (var action in actions)
+        var timed = withTimes && Times != null;
+        for (var i = 0; i < actions.Count; i++)
         {
-            text.Append(ActionLine(action)).Append('\n');
+            text.Append(ActionLine(actions[i]));
+            if (timed) text.Append(" @").Append(times[i].ToString(CultureInfo.InvariantCulture));
+            text.Append('\n');
         }
 
         if (End is { } end)
@@ -155,8 +173,8 @@ public sealed class MatchJournal
         return text.ToString();
     }
 
-    /// <summary>SHA-256 of the text form.</summary>
-    public byte[] Hash() => SHA256.HashData(Encoding.UTF8.GetBytes(ToString()));
+    /// <summary>SHA-256 of the text form without its times: the same match, however fast it was played.</summary>
+    public byte[] Hash() => SHA256.HashData(Encoding.UTF8.GetBytes(Write(withTimes: false)));
 
     /// <summary>Reads a journal, checking the caps first; every fault names its line and what was expected.</summary>
     /// <exception cref="JournalException">The text is not a journal, or is above a cap.</exception>
@@ -247,10 +265,22 @@ public sealed class MatchJournal
         while (at < count)
         {
             var line = lines[at++];
-            if (line.StartsWith("a ", StringComparison.Ordinal) && IsAction(line[2..]))
+            if (line.StartsWith("a ", StringComparison.Ordinal))
             {
-                journal.actions.Add(line[2..]);
-                continue;
+                var body = line[2..];
+                var stamp = body.LastIndexOf(" @", StringComparison.Ordinal);
+                var time = -1;
+                if (stamp > 0 && TryNumber(body[(stamp + 2)..], out var ms))
+                {
+                    time = ms;
+                    body = body[..stamp];
+                }
+                if (IsAction(body))
+                {
+                    journal.actions.Add(body);
+                    if (time >= 0) journal.times.Add(time);
+                    continue;
+                }
             }
 
             if (line.StartsWith("end ", StringComparison.Ordinal))

@@ -26,7 +26,8 @@ public sealed record GameArguments(
     string? Shop,
     string? Language,
     string? ExportSounds,
-    bool BenchFps = false);
+    bool BenchFps = false,
+    string? Replay = null);
 
 /// <summary>
 /// The one parser of the game's options: each option with its one-line help and the check of its value.
@@ -90,6 +91,8 @@ public static class GameCommandLine
     static readonly Option<(int Width, int Height)?> size = Valued<(int Width, int Height)?>("--size", "WxH",
         $"Screenshot window size (default {DefaultWidth}x{DefaultHeight})", "a window size from 320x240 to 7680x4320, as in --size 960x540",
         WindowSize);
+    static readonly Option<string?> replay = Valued<string?>("--replay", "FILE", "Watch a saved match (space: pause, right: step)",
+        "a saved match's file, as in --replay match.journal", t => t);
     static readonly Option<string?> exportSounds = Valued<string?>("--export-sounds", "DIR", "Write every sound to WAV files in DIR and exit",
         "a folder, as in --export-sounds sounds/", t => t);
 
@@ -103,13 +106,15 @@ public static class GameCommandLine
         var command = new RootCommand("Mazelight, a turn-based 3D maze game.")
         {
             dev, data, match, level, boardSize, cameraHeight, boardPreview, benchFps, autoStart, matchScript, endScreen, endLevel, endScore,
-            scene, options, levels, shop, language, screenshot, frames, size, exportSounds,
+            scene, options, levels, shop, language, screenshot, frames, size, exportSounds, replay,
         };
         command.Validators.Add(r =>
         {
             bool Given(Option o) => r.GetResult(o) != null;
             var aMatch = Given(match) || Given(level);
             if (Given(match) && Given(level)) r.AddError("--match and --level are two ways to start a match; give one.");
+            if (Given(replay) && (aMatch || Given(scene)))
+                r.AddError("--replay starts the saved match itself; give it without --match, --level or --scene.");
             if (!aMatch && (Given(boardSize) || Given(cameraHeight) || Given(boardPreview) || Given(autoStart)))
                 r.AddError("--board-size, --camera-height, --board-preview and --auto-start go with --match or --level.");
             if (!aMatch && (Given(matchScript) || Given(endScreen)))
@@ -156,7 +161,8 @@ public static class GameCommandLine
             result.GetValue(shop),
             result.GetValue(language),
             result.GetValue(exportSounds),
-            result.GetValue(benchFps));
+            result.GetValue(benchFps),
+            result.GetValue(replay));
     }
 
     /// <summary>Parses and reads in one step, for callers that only want the values.</summary>

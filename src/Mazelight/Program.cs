@@ -5,12 +5,14 @@ using System.CommandLine.Invocation;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Host.Desktop;
+using Mazelight.Leaderboard;
 using Mazelight.Menus;
 using Mazelight.Platform;
 using Mazelight.Platform.Localization;
 using Mazelight.Presentation.Audio.Synth;
 using Mazelight.Presentation.Localization;
 using Mazelight.Scenes;
+using Mazelight.Scenes.Journal;
 using Mazelight.Scenes.Match;
 
 namespace Mazelight;
@@ -84,6 +86,19 @@ public static class Program
         var firstScene = a.Scene;
         var match = a.Match;
         if (match != null) firstScene = SceneNames.FirstScene;
+        MatchJournal? watched = null;
+        if (a.Replay is { } file)
+        {
+            try
+            {
+                watched = MatchJournal.Parse(File.ReadAllText(file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JournalException)
+            {
+                throw new ArgumentException($"--replay {file}: {e.Message}", e);
+            }
+            firstScene = SceneNames.FirstScene;
+        }
         // Refused before the data folder is touched.
         if (a.Options || a.Levels || a.Shop != null) firstScene ??= SceneNames.MainMenu;
         firstScene ??= SceneNames.Loader;
@@ -126,6 +141,7 @@ public static class Program
                 if (firstScene != SceneNames.Loader) RunObjects.Build(world);
                 if (a.Options || a.Language != null) world.Post(() => OpenOptions(world, a.Options, a.Language));
                 match?.Apply();
+                if (watched != null) JournalViewer.Prepare(watched);
             }, window);
             if (host.StartProblem is { } problem) error.WriteLine($"mazelight: {problem}");
             if (a.BenchFps)

@@ -32,10 +32,11 @@ public sealed class MatchJournalStore : IDisposable
         Path = path;
         this.connection = connection;
         append = connection.CreateCommand();
-        append.CommandText = "INSERT INTO actions (match_id, seq, line) VALUES ($match, $seq, $line)";
+        append.CommandText = "INSERT INTO actions (match_id, seq, line, at_ms) VALUES ($match, $seq, $line, $at)";
         append.Parameters.Add("$match", SqliteType.Integer);
         append.Parameters.Add("$seq", SqliteType.Integer);
         append.Parameters.Add("$line", SqliteType.Text);
+        append.Parameters.Add("$at", SqliteType.Integer);
         append.Prepare();
     }
 
@@ -119,6 +120,7 @@ public sealed class MatchJournalStore : IDisposable
                     match_id INTEGER NOT NULL REFERENCES matches(id),
                     seq INTEGER NOT NULL,
                     line TEXT NOT NULL,
+                    at_ms INTEGER,
                     PRIMARY KEY (match_id, seq)) WITHOUT ROWID;
                 """);
             return "";
@@ -165,7 +167,10 @@ public sealed class MatchJournalStore : IDisposable
 
     /// <summary>Adds action number <paramref name="seq"/> (from 0); it is on the disk when this returns.</summary>
     /// <exception cref="InvalidOperationException">The number is not the next one, or the match has ended.</exception>
-    public void Append(long matchId, int seq, string action)
+    public void Append(long matchId, int seq, string action) => Append(matchId, seq, action, null);
+
+    /// <summary>As <see cref="Append(long, int, string)"/>, with when the action was taken (milliseconds since the match opened).</summary>
+    public void Append(long matchId, int seq, string action, int? atMilliseconds)
     {
         if (!MatchJournal.IsAction(action)) throw new ArgumentException($"not an action line: \"{action}\"", nameof(action));
         lock (gate)
@@ -174,6 +179,7 @@ public sealed class MatchJournalStore : IDisposable
             append.Parameters["$match"].Value = matchId;
             append.Parameters["$seq"].Value = seq;
             append.Parameters["$line"].Value = action;
+            append.Parameters["$at"].Value = atMilliseconds is { } at ? at : DBNull.Value;
             try
             {
                 append.ExecuteNonQuery();
@@ -269,14 +275,16 @@ public sealed class MatchJournalStore : IDisposable
                 text.Append(reader.GetString(0)).Append('\n');
                 end = reader.IsDBNull(1) ? null : reader.GetString(1);
             }
-            using (var actions = Command("SELECT seq, line FROM actions WHERE match_id = $id ORDER BY seq", null))
+            using (var actions = Command("SELECT seq, line, at_ms FROM actions WHERE match_id = $id ORDER BY seq", null))
             {
                 actions.Parameters.AddWithValue("$id", matchId);
                 using var reader = actions.ExecuteReader();
                 for (var expected = 0L; reader.Read(); expected++)
                 {
                     if (reader.GetInt64(0) != expected) throw new JournalException($"match {matchId}: action {expected} is missing");
-                    text.Append(MatchJournal.ActionLine(reader.GetString(1))).Append('\n');
+                    text.Append(MatchJournal.ActionLine(reader.GetString(1)));
+                    if (!reader.IsDBNull(2)) text.Append(" @").Append(reader.GetInt64(2).ToString(CultureInfo.InvariantCulture));
+                    text.Append('\n');
                 }
             }
             if (end != null) text.Append(end).Append('\n');

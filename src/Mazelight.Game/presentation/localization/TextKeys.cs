@@ -43,7 +43,7 @@ public static class TextKeys
         "ui_tutorial_torch_bonus", "ui_tutorial_treasure", "ui_tutorial_try_again", "ui_tutorial_wall",
         "ui_tutorial_web", "ui_tutorial_web_with_bonus", "ui_tutorial_zoom", "ui_victory", "ui_watch_video", "Warrior",
         "warriorSpecialDescription",
-        "ui_cancel", "ui_game_speed", "ui_reminders", "ui_hero_locked", "ui_heroes", "ui_interface_size", "ui_leaderboard_you", "ui_quit", "ui_quit_question", "ui_resume_question", "ui_give_up", "ui_rate", "ui_rate_later", "ui_rate_text", "ui_reward_heal_potion", "ui_shop", "ui_start_bonuses", "ui_tutorial_menu_shop1", "ui_tutorial_menu_shop2", "ui_tutorial_menu_shop3", "ui_tutorial_menu_start", "ui_tutorial_menu_start_game",
+        "ui_cancel", "ui_game_speed", "ui_reminders", "ui_hero_locked", "ui_heroes", "ui_interface_size", "ui_leaderboard_you", "ui_quit", "ui_quit_question", "ui_resume_question", "ui_give_up", "ui_save_replay", "ui_replay_saved", "ui_rate", "ui_rate_later", "ui_rate_text", "ui_reward_heal_potion", "ui_shop", "ui_start_bonuses", "ui_tutorial_menu_shop1", "ui_tutorial_menu_shop2", "ui_tutorial_menu_shop3", "ui_tutorial_menu_start", "ui_tutorial_menu_start_game",
         "ui_daily_bonus", "ui_collect",
         "ui_shop_tab_bonuses", "ui_shop_tab_energy", "ui_shop_tab_coins", "ui_bonus_heal_potion", "ui_bonus_antidote",
         "ui_bonus_scroll", "ui_bonus_torch", "ui_shop_bonus_pack", "ui_shop_owned", "ui_shop_free_potion", "ui_shop_take",

@@ -11,10 +11,19 @@ public static class MatchJournalScene
     /// <summary>The unfinished journal the next match scene resumes; taken by that scene.</summary>
     public static (long Id, MatchJournal Journal)? PendingResume { get; set; }
 
+    /// <summary>A saved journal the next match scene shows again (started with --replay); taken by that scene.</summary>
+    public static MatchJournal? PendingReplay { get; set; }
+
     public static MatchRecorder Add()
     {
         var resume = PendingResume;
         PendingResume = null;
+        if (PendingReplay is { } watched)
+        {
+            PendingReplay = null;
+            JournalViewer.Add(watched);
+            return new SceneObject("MatchRecorder").AddComponent(new MatchRecorder { Keeps = false });
+        }
         var veil = UiFactory.ScreenCanvas("ResumeVeil", sortOrder: 1000);
         veil.AddComponent(new Image { Color = Color.Hex("#0B0D13") });
         UiFactory.Label("Title", veil, "MAZELIGHT", new Vector2(0.5f, 0.6f), new Vector2(900, 90), 56, color: UiFactory.Gold);

@@ -21,6 +21,11 @@ public sealed class MatchRecorder : Component
     public SceneObject? veil;
 
     MatchJournalStore? store;
+    double opened;
+    int lastTime;
+
+    /// <summary>False for a match that is watched, not played: it keeps no journal.</summary>
+    public bool Keeps { get; init; } = true;
     SceneController? sc;
     long id;
     int next;
@@ -36,6 +41,8 @@ public sealed class MatchRecorder : Component
 
     protected override void Start()
     {
+        opened = World.Clock.UnscaledTime;
+        if (!Keeps) return;
         store = MatchJournalStore.Current;
         sc = SceneController.Instance;
         if (sc == null || store == null) return;
@@ -55,6 +62,7 @@ public sealed class MatchRecorder : Component
 
     void BeginCatchUp(MatchJournal journal)
     {
+        lastTime = journal.Times is { Count: > 0 } times ? times[^1] : 0;
         catchUp = new JournalPlayback(sc!, journal.Actions);
         audio = World.Audio;
         World.Audio = SilentAudioOutput.Instance;
@@ -92,6 +100,8 @@ public sealed class MatchRecorder : Component
         catchUp = null;
         World.CatchUp = null;
         if (audio != null) World.Audio = audio;
+        // The journal's clock goes on from its last action, not from the caught-up frames.
+        opened = World.Clock.UnscaledTime - lastTime / 1000.0;
         Analytics.Use(analytics);
         veil?.SetActive(false);
         Log.Debug($"Journal: match {id} caught up.");
@@ -101,7 +111,9 @@ public sealed class MatchRecorder : Component
     {
         if (catchUp != null || id == 0) return;
         var seq = next++;
-        Write(() => store!.Append(id, seq, action));
+        // In real seconds since the match opened, so a replay keeps the pace the player kept.
+        var at = (int)Math.Clamp((World.Clock.UnscaledTime - opened) * 1000, 0, int.MaxValue);
+        Write(() => store!.Append(id, seq, action, at));
     }
 
     void End(MatchOutcome outcome, int score)

@@ -53,6 +53,7 @@ public static class EndScreenBuilder
         m.leaderboardPanel = board.Owner;
         m.activityIndicator = board.activityIndicator;
         Buttons(panel, m);
+        Journal.SaveReplayButton.Build(panel);
         m.levelUpPanel = LevelUpPanel(background, m);
         var fit = panel.AddComponent(new EndScreenFit { Leaderboard = m.leaderboardPanel });
         fit.Results.AddRange([m.scoreText, m.leaderboardText, m.coinsRewardText, m.coinsRewardImage,
