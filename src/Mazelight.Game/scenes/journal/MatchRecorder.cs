@@ -42,6 +42,8 @@ public sealed class MatchRecorder : Component
     protected override void Start()
     {
         opened = World.Clock.UnscaledTime;
+        // Its frames are for catching up alone: a match played or watched runs without them.
+        Enabled = false;
         if (!Keeps) return;
         store = MatchJournalStore.Current;
         sc = SceneController.Instance;
@@ -70,6 +72,7 @@ public sealed class MatchRecorder : Component
         Analytics.Use(null);
         veil?.SetActive(true);
         World.CatchUp = () => catchUp != null;
+        Enabled = true;
         Log.Debug($"Journal: resuming match {id} from its {journal.Actions.Count} actions.");
     }
 
@@ -99,6 +102,7 @@ public sealed class MatchRecorder : Component
         catchUp.Detach();
         catchUp = null;
         World.CatchUp = null;
+        Enabled = false;
         if (audio != null) World.Audio = audio;
         // The journal's clock goes on from its last action, not from the caught-up frames.
         opened = World.Clock.UnscaledTime - lastTime / 1000.0;
