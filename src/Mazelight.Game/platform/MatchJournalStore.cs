@@ -58,48 +58,13 @@ public sealed class MatchJournalStore : IDisposable
         return TryOpen(path, out problem) ?? throw new IOException($"Journal: could not start a fresh journal at \"{path}\": {problem}");
     }
 
-    static MatchJournalStore? TryOpen(string path, out string problem)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+    static MatchJournalStore? TryOpen(string path, out string problem) =>
+        SqliteFile.TryOpen(path, "Journal", CheckLayout, connection =>
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString());
-        try
-        {
-            connection.Open();
-            problem = CheckLayout(connection);
-            if (problem.Length != 0)
-            {
-                connection.Dispose();
-                return null;
-            }
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = FULL");
             // The journal of each level's best win, sent with that score to the leaderboard.
             Execute(connection, "CREATE TABLE IF NOT EXISTS bests (level_id INTEGER PRIMARY KEY, match_id INTEGER NOT NULL, score INTEGER NOT NULL)");
             return new MatchJournalStore(path, connection);
-        }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 11 or 26)
-        {
-            // "database disk image is malformed", "file is not a database"
-            connection.Dispose();
-            problem = e.Message;
-            return null;
-        }
-        catch (SqliteException e)
-        {
-            connection.Dispose();
-            throw new IOException($"Journal: cannot open \"{path}\": {e.Message}", e);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
+        }, out problem);
 
     static string CheckLayout(SqliteConnection connection)
     {

@@ -11,49 +11,8 @@ public sealed partial class SqliteKeyValueStore
     /// damaged or not a store; any other failure (permissions, I/O) is thrown as an IOException,
     /// because moving a healthy file aside would lose the player's progress.
     /// </summary>
-    static SqliteKeyValueStore? TryOpen(string path, out string problem)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // No pool: closing the store must release the file (it may be moved aside or deleted).
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString());
-
-        try
-        {
-            connection.Open();
-            problem = CheckLayout(connection);
-            if (problem.Length != 0)
-            {
-                connection.Dispose();
-                return null;
-            }
-            // WAL with a full sync on every commit: a set that returned survives a crash or power cut.
-            Scalar(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = FULL");
-            var cache = LoadRows(connection, path);
-            return new SqliteKeyValueStore(path, connection, cache);
-        }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
-        {
-            connection.Dispose();
-            problem = e.Message;
-            return null;
-        }
-        catch (SqliteException e)
-        {
-            connection.Dispose();
-            throw new IOException($"Store: cannot open \"{path}\": {e.Message}", e);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
+    static SqliteKeyValueStore? TryOpen(string path, out string problem) =>
+        SqliteFile.TryOpen(path, "Store", CheckLayout, connection => new SqliteKeyValueStore(path, connection, LoadRows(connection, path)), out problem);
 
     /// <summary>Empty text when the file is a store (or empty, and now made one); otherwise what is wrong.</summary>
     static string CheckLayout(SqliteConnection connection)

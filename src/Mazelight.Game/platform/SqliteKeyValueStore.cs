@@ -17,10 +17,6 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IStoreWriteSta
     internal const int ApplicationId = 0x4D5A4C54; // "MZLT"
     internal const int SchemaVersion = 1;
 
-    // SQLite's primary result codes that mean "these bytes are not a usable database".
-    const int SqliteCorrupt = 11;
-    const int SqliteNotADatabase = 26;
-
     readonly object gate = new();
     readonly SqliteConnection connection;
     readonly Dictionary<string, Entry> cache;
