@@ -32,6 +32,8 @@ public static class MatchJournalScene
         LocalizedText.On(loading, "ui_loading");
         loading.Owner.AddComponent<LoadingDots>();
         veil.SetActive(resume != null);
+        // While it covers the board, the match's keys rest too: a press then would be no action of the journal.
+        foreach (var keyboard in World.Current.FindComponents<Match.Ui.MatchKeyboard>(includeInactive: true)) keyboard.blockers.Add(veil);
         return new SceneObject("MatchRecorder").AddComponent(new MatchRecorder { Resume = resume, veil = veil });
     }
 }
