@@ -1,15 +1,22 @@
 namespace Mazelight.Engine;
 
 /// <summary>
-/// The shared pseudo-random generator of the rules. A run of play (a match) starts its own sequence with
-/// <see cref="Reseed"/> and keeps the seed, so the run can be played again draw for draw; tests seed it to
-/// replay one. What only looks or sounds draws from <see cref="ViewRandom"/> instead.
+/// The shared pseudo-random generator (xoshiro128**) of the rules. A run of play (a match) starts its own
+/// sequence with <see cref="Reseed"/> and keeps the seed, so the run can be played again draw for draw;
+/// tests seed it to replay one.
 /// </summary>
 public static class GameRandom
 {
-    static readonly Xoshiro128 Rules = new(unchecked((ulong)(DateTime.UtcNow.Ticks ^ Environment.TickCount64 ^ Environment.ProcessId)));
+    static uint s0, s1, s2, s3;
     static ulong? given;
     static readonly object Gate = new();
+
+    static GameRandom()
+    {
+        Seed(unchecked((int)(DateTime.UtcNow.Ticks ^ Environment.TickCount64 ^ Environment.ProcessId)));
+        // Not a seed anyone gave: the first run of play draws one of its own.
+        given = null;
+    }
 
     public static void Seed(int seed) => Seed(unchecked((ulong)(long)seed));
 
@@ -33,31 +40,53 @@ public static class GameRandom
         lock (Gate)
         {
             given = seed;
-            Rules.Seed(seed);
+            // splitmix64 spreads one seed over the four words, never all zero.
+            var x = unchecked(seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL);
+            s0 = (uint)Next64(ref x);
+            s1 = (uint)Next64(ref x);
+            s2 = (uint)Next64(ref x);
+            s3 = (uint)Next64(ref x);
+            if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
         }
     }
 
+    static ulong Next64(ref ulong x)
+    {
+        var z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    static uint NextUInt()
+    {
+        lock (Gate)
+        {
+            var result = BitRotate(s1 * 5, 7) * 9;
+            var t = s1 << 9;
+            s2 ^= s0;
+            s3 ^= s1;
+            s1 ^= s2;
+            s0 ^= s3;
+            s2 ^= t;
+            s3 = BitRotate(s3, 11);
+            return result;
+        }
+    }
+
+    static uint BitRotate(uint x, int k) => (x << k) | (x >> (32 - k));
+
     /// <summary>A uniform integer in [min, maxExclusive); min when the range is empty.</summary>
-    public static int Range(int min, int maxExclusive) => Rules.Range(min, maxExclusive);
+    public static int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive <= min) return min;
+        var span = (ulong)((long)maxExclusive - min);
+        return (int)(min + (long)((NextUInt() * span) >> 32));
+    }
 
     /// <summary>A uniform real in [min, max].</summary>
-    public static float Range(float min, float max) => Rules.Range(min, max);
+    public static float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>A uniform real in [0, 1).</summary>
-    public static float Value => Rules.Value;
-}
-
-/// <summary>
-/// The generator of what only looks or sounds (a cell's decoration, a picture's variant): never the rules', so a
-/// match draws the same from <see cref="GameRandom"/> whatever its views do.
-/// </summary>
-public static class ViewRandom
-{
-    static readonly Xoshiro128 Views = new(unchecked((ulong)Environment.TickCount64 * 31 + (ulong)Environment.ProcessId));
-
-    /// <inheritdoc cref="GameRandom.Range(int, int)"/>
-    public static int Range(int min, int maxExclusive) => Views.Range(min, maxExclusive);
-
-    /// <inheritdoc cref="GameRandom.Range(float, float)"/>
-    public static float Range(float min, float max) => Views.Range(min, max);
+    public static float Value => (NextUInt() >> 8) * (1f / 16777216f);
 }

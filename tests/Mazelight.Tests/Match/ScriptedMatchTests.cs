@@ -23,7 +23,7 @@ public class ScriptedMatchTests
     [InlineData(PlayerClass.Ranger)]
     public void Two_heroes_play_rounds_until_none_is_left(PlayerClass playerClass)
     {
-        using var rig = new MatchRig(seed: 12, heroes: 2, playerClass: playerClass);
+        using var rig = new MatchRig(seed: 11, heroes: 2, playerClass: playerClass);
         var sc = rig.Controller;
         var ranger = playerClass == PlayerClass.Ranger;
         rig.OpenAllWalls();

@@ -140,8 +140,7 @@ public sealed class SceneGenerationManager : Component
         for (var i = 0; i < size; i++)
             for (var j = 0; j < size; j++)
             {
-                // The plain cells differ in their look alone.
-                var v = ViewRandom.Range(0, PlainVariants);
+                var v = GameRandom.Range(0, PlainVariants);
                 var o = World.Instantiate(plain[v], cellRows[i]);
                 var cell = o.GetComponent<TileManager>() ?? throw new InvalidOperationException($"Cell template '{plain[v].Name}' has no TileManager.");
                 tilesMatrix[i, j] = cell;

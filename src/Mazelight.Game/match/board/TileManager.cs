@@ -239,10 +239,10 @@ public sealed partial class TileManager : Component
     public void ActivateObjectOnTile()
     {
         if (parts.Decorations.Length == 0 || isExplored) return;
-        if (ViewRandom.Range(0, 10) <= 4)
+        if (GameRandom.Range(0, 10) <= 4)
         {
             var list = objectsOnTile;
-            list[ViewRandom.Range(0, list.Count)].SetActive(true);
+            list[GameRandom.Range(0, list.Count)].SetActive(true);
         }
         isExplored = true;
     }
