@@ -47,12 +47,17 @@ public sealed class ResumeOfferTests : IDisposable
         rig.Open();
         Assert.True(rig.Shown("ResumeDialog"));
         var energy = rig.Store.GetString(GameController.EnergyChargeKey);
+        var device = new HeardAudio();
+        rig.World.Audio = device;
 
         rig.Press(Key.Enter);
         Assert.True(rig.Host.RunUntil(() => SceneController.Instance is { } sc && sc.World == rig.World
             && rig.World.FindComponent<MatchRecorder>() is { CatchingUp: false, JournalId: > 0 }, 30f), "the match was not rebuilt");
         var resumed = SceneController.Instance!;
         Assert.False(rig.Shown("ResumeVeil"));
+        // The match's music, begun while the catch-up was silent, is heard once it is over.
+        Assert.Same(device, rig.World.Audio);
+        Assert.Contains(device.Played, source => source.Loop && source.IsPlaying);
         Assert.Equal(energy, rig.Store.GetString(GameController.EnergyChargeKey));
 
         // As the match stood when it was played: the state the rules had when they took the next action.
@@ -83,5 +88,13 @@ public sealed class ResumeOfferTests : IDisposable
 
         rig.Open();
         Assert.False(rig.Shown("ResumeDialog"));
+    }
+
+    sealed class HeardAudio : IAudioOutput
+    {
+        public List<AudioSource> Played { get; } = [];
+        public void Play(AudioSource source) => Played.Add(source);
+        public void Stop(AudioSource source) { }
+        public void Update(AudioSource source) { }
     }
 }

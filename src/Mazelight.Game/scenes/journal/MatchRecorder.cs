@@ -103,7 +103,13 @@ public sealed class MatchRecorder : Component
         catchUp = null;
         World.CatchUp = null;
         Enabled = false;
-        if (audio != null) World.Audio = audio;
+        if (audio != null)
+        {
+            World.Audio = audio;
+            // What loops (the match's music) began on the silent output: the device hears it from here.
+            foreach (var source in World.FindComponents<AudioSource>())
+                if (source.IsPlaying && source.Loop) audio.Play(source);
+        }
         // The journal's clock goes on from its last action, not from the caught-up frames.
         opened = World.Clock.UnscaledTime - lastTime / 1000.0;
         Analytics.Use(analytics);
