@@ -71,12 +71,7 @@ public sealed class HeadlessReplayer : IMatchReplayer
         var sc = SceneController.Instance ?? throw new InvalidOperationException("the match scene has no controller");
 
         JournalEnd? end = null;
-        sc.MatchEnded += (outcome, score) => end = outcome switch
-        {
-            MatchOutcome.Won => new JournalEnd(JournalOutcome.Won, score),
-            MatchOutcome.Lost => new JournalEnd(JournalOutcome.Lost, score),
-            _ => new JournalEnd(JournalOutcome.Left, 0),
-        };
+        sc.MatchEnded += (outcome, score) => end = MatchRecorder.EndOf(outcome, score);
         if (Observe is { } observe) sc.ActionAccepted += action => observe(sc, action);
         var playback = new JournalPlayback(sc, journal.Actions);
         var lastAction = world.Clock.Time;

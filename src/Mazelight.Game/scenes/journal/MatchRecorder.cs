@@ -129,18 +129,21 @@ public sealed class MatchRecorder : Component
     void End(MatchOutcome outcome, int score)
     {
         if (id == 0) return;
-        var end = outcome switch
-        {
-            MatchOutcome.Won => new JournalEnd(JournalOutcome.Won, score),
-            MatchOutcome.Lost => new JournalEnd(JournalOutcome.Lost, score),
-            _ => new JournalEnd(JournalOutcome.Left, 0),
-        };
+        var end = EndOf(outcome, score);
         var finished = id;
         Write(() => store!.Finish(finished, end));
         var level = GameController.Instance?.currentModeLevelID ?? 0;
         if (outcome == MatchOutcome.Won && level != 0) Write(() => store!.KeepBest(level, finished, score));
         Ended?.Invoke(finished, end);
     }
+
+    /// <summary>A match's end as its journal writes it: won or lost with the score, else left.</summary>
+    public static JournalEnd EndOf(MatchOutcome outcome, int score) => outcome switch
+    {
+        MatchOutcome.Won => new JournalEnd(JournalOutcome.Won, score),
+        MatchOutcome.Lost => new JournalEnd(JournalOutcome.Lost, score),
+        _ => new JournalEnd(JournalOutcome.Left, 0),
+    };
 
     /// <summary>Raised once the journal of a finished match is closed, with its id (for saving it, or sending it with the score).</summary>
     public event Action<long, JournalEnd>? Ended;
