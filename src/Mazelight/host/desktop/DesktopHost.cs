@@ -132,7 +132,8 @@ public sealed class DesktopHost
             {
                 audio.Tick();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(SceneRenderer.ToRaylib(world.MainCamera?.Background ?? LoaderBackground));
+                var dimmed = ui.Prepare(world);
+                Raylib.ClearBackground(SceneRenderer.Tinted(world.MainCamera?.Background ?? LoaderBackground, dimmed));
                 ui.Draw(world);
                 Raylib.EndDrawing();
                 continue;
@@ -142,10 +143,7 @@ public sealed class DesktopHost
             audio.Tick();
 
             Raylib.BeginDrawing();
-            var bg = world.MainCamera?.Background ?? LoaderBackground;
-            Raylib.ClearBackground(SceneRenderer.ToRaylib(bg));
-            scene.Draw(world);
-            ui.Draw(world);
+            DrawFrame(scene, ui);
             frames++;
             // A measured run saves its picture after the clock has stopped, from one more frame.
             if (screenshot && !bench && frames >= options.ScreenshotFrames)
@@ -192,12 +190,19 @@ public sealed class DesktopHost
         return monitors;
     }
 
+    void DrawFrame(SceneRenderer scene, InterfaceRenderer ui)
+    {
+        // The screen's dim layers darken the scene as it is drawn, rather than being blended over it.
+        var dimmed = ui.Prepare(world);
+        Raylib.ClearBackground(SceneRenderer.Tinted(world.MainCamera?.Background ?? LoaderBackground, dimmed));
+        scene.Draw(world, dimmed);
+        ui.Draw(world);
+    }
+
     void DrawAndSave(SceneRenderer scene, InterfaceRenderer ui)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(SceneRenderer.ToRaylib(world.MainCamera?.Background ?? LoaderBackground));
-        scene.Draw(world);
-        ui.Draw(world);
+        DrawFrame(scene, ui);
         SaveScreenshot(options.ScreenshotPath!);
         Raylib.EndDrawing();
     }

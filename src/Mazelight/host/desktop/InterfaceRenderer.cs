@@ -27,6 +27,12 @@ internal sealed unsafe class InterfaceRenderer
     readonly GpuResources gpu;
     readonly FontCache fonts;
     readonly List<Canvas> order = new();
+    // The frame's dim layers in drawing order, and what of the light under each is kept by it and every later one.
+    readonly List<SceneObject> dims = new();
+    readonly List<float> keptFrom = new();
+    int nextDim;
+    float tint = 1f;
+    bool blending = true;
     readonly Dictionary<Text, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     int screenHeight;
     int listedVersion = -1, listedOrderVersion = -1;
@@ -37,25 +43,96 @@ internal sealed unsafe class InterfaceRenderer
         this.fonts = fonts;
     }
 
-    public void Draw(World world)
+    /// <summary>
+    /// Finds the frame's dim layers before anything is drawn: a full-screen flat black layer is not drawn
+    /// (llvmpipe would blend every pixel of the screen once more); what lies under it is drawn darker
+    /// instead, which blending makes the same picture. Call once a frame before <see cref="Draw"/>.
+    /// </summary>
+    /// <returns>The factor the colours of the 3D scene and the screen's clear colour are multiplied by.</returns>
+    public float Prepare(World world)
     {
+        screenWidth = world.ScreenWidth;
         screenHeight = world.ScreenHeight;
+        ListCanvases(world);
+        dims.Clear();
+        keptFrom.Clear();
+        foreach (var canvas in order)
+            if (canvas.IsActiveAndEnabled) FindDims(canvas.Owner, canvas.Scale);
+        // From each layer's own part to the part kept by it and every one after it; the last entry is 1.
+        keptFrom.Add(1f);
+        for (var i = dims.Count - 1; i >= 0; i--) keptFrom[i] *= keptFrom[i + 1];
+        nextDim = 0;
+        tint = keptFrom[0];
+        prepared = true;
+        return tint;
+    }
+
+    bool prepared;
+    int screenWidth;
+
+    void ListCanvases(World world)
+    {
         // The set holds a board's world canvases too: look through it only when it or an order changed.
         var canvases = world.Canvases;
-        if (canvases.Version != listedVersion || Canvas.OrderVersion != listedOrderVersion)
+        if (canvases.Version == listedVersion && Canvas.OrderVersion == listedOrderVersion) return;
+        order.Clear();
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i].Mode == CanvasMode.Screen) order.Add(canvases[i]);
+        order.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        listedVersion = canvases.Version;
+        listedOrderVersion = Canvas.OrderVersion;
+    }
+
+    // The same walk as DrawNode's; a scroll view's clip would cut a layer short, so none is looked for inside one.
+    void FindDims(SceneObject node, float scale)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (node.GetComponent<RectTransform>() is { } rt)
         {
-            order.Clear();
-            for (var i = 0; i < canvases.Count; i++)
-                if (canvases[i].Mode == CanvasMode.Screen) order.Add(canvases[i]);
-            order.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-            listedVersion = canvases.Version;
-            listedOrderVersion = Canvas.OrderVersion;
+            if (node.GetComponent<EngineImage>() is { } img && IsDim(img, ToScreen(rt.Rect, scale)))
+            {
+                dims.Add(node);
+                keptFrom.Add(1f - img.InState(img.Color).A / 255f);
+            }
+            if (node.GetComponent<ScrollView>() != null) return;
         }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) FindDims(children[i], scale);
+    }
+
+    /// <summary>A flat black layer over the whole screen: it only darkens what lies beneath.</summary>
+    bool IsDim(EngineImage img, Rectangle rect) =>
+        img is { Enabled: true, Picture: null, Fill: ImageFill.None, OutlineWidth: <= 0, CornerRadius: <= 0 } &&
+        img.InState(img.Color) is { R: 0, G: 0, B: 0 } &&
+        rect.X <= 0 && rect.Y <= 0 && rect.X + rect.Width >= screenWidth && rect.Y + rect.Height >= screenHeight;
+
+    public void Draw(World world)
+    {
+        if (!prepared) Prepare(world);
+        prepared = false;
         foreach (var canvas in order)
             if (canvas.IsActiveAndEnabled) DrawNode(canvas, canvas.Owner, canvas.Scale, 0f);
+        Blend(true);
+        tint = 1f;
         DrawFocusRing(world);
         if (layouts.Count > 512) layouts.Clear();
     }
+
+    /// <summary>
+    /// Blending off for what covers its pixels wholly (a flat opaque panel): llvmpipe then reads nothing
+    /// back, and drops whatever was drawn before in the tiles the panel covers.
+    /// </summary>
+    void Blend(bool on)
+    {
+        if (on == blending) return;
+        // The batch holds draws made under the current state.
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        blending = on;
+    }
+
+    Raylib_cs.Color Tinted(Engine.Color c) => SceneRenderer.Tinted(c, tint);
 
     static readonly Raylib_cs.Color FocusRingColor = new(79, 195, 161, 255);
 
@@ -82,7 +159,8 @@ internal sealed unsafe class InterfaceRenderer
             if (img is { Enabled: true, StatePressed: true }) drop += EngineImage.PressedDrop * scale;
             var rect = ToScreen(rt.Rect, scale);
             rect.Y += drop;
-            if (img is { Enabled: true }) DrawImage(img, rect, scale);
+            if (nextDim < dims.Count && dims[nextDim] == node) tint = keptFrom[++nextDim];
+            else if (img is { Enabled: true }) DrawImage(img, rect, scale);
             var text = node.GetComponent<Text>();
             if (text is { Enabled: true } && text.Value.Length > 0) DrawText(text, rect, scale);
             if (node.GetComponent<ScrollView>() != null)
@@ -107,7 +185,7 @@ internal sealed unsafe class InterfaceRenderer
 
     void DrawImage(EngineImage img, Rectangle rect, float scale)
     {
-        var color = SceneRenderer.ToRaylib(img.InState(img.Color));
+        var color = Tinted(img.InState(img.Color));
         if (color.A == 0 && img.OutlineWidth <= 0) return;
         var fill = Math.Clamp(img.FillAmount, 0f, 1f);
         var drawRect = rect;
@@ -121,6 +199,7 @@ internal sealed unsafe class InterfaceRenderer
         {
             var center = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
             var radius = MathF.Min(rect.Width, rect.Height) / 2;
+            Blend(color.A < 255);
             Raylib.DrawCircleSector(center, radius, -90f, -90f + 360f * fill, 48, color);
             return;
         }
@@ -140,17 +219,20 @@ internal sealed unsafe class InterfaceRenderer
                 var h = src.Height * k;
                 drawRect = new Rectangle(drawRect.X + (drawRect.Width - w) / 2, drawRect.Y + (drawRect.Height - h) / 2, w, h);
             }
+            Blend(color.A < 255 || !gpu.IsOpaque(img.Picture));
             Raylib.DrawTexturePro(tex, src, drawRect, Vector2.Zero, 0, color);
         }
         else if (color.A > 0 && drawRect.Width > 0 && drawRect.Height > 0)
         {
+            Blend(color.A < 255);
             if (img.CornerRadius > 0)
                 Raylib.DrawRectangleRounded(drawRect, Roundness(drawRect, img.CornerRadius * scale), 6, color);
             else Raylib.DrawRectangleRec(drawRect, color);
         }
         if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
         {
-            var outline = SceneRenderer.ToRaylib(img.InState(img.OutlineColor));
+            var outline = Tinted(img.InState(img.OutlineColor));
+            Blend(outline.A < 255);
             Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, img.CornerRadius * scale), 6, img.OutlineWidth * scale, outline);
         }
     }
@@ -187,8 +269,9 @@ internal sealed unsafe class InterfaceRenderer
         var horizontal = align is TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft ? 0f
             : align is TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight ? 1f : 0.5f;
         var y = rect.Y + (rect.Height - total) * vertical;
-        var color = SceneRenderer.ToRaylib(text.InState(text.Color));
-        var shadow = SceneRenderer.ToRaylib(text.ShadowColor);
+        var color = Tinted(text.InState(text.Color));
+        var shadow = Tinted(text.ShadowColor);
+        Blend(true);
         for (var i = 0; i < layout.Native.Count; i++)
         {
             var pos = new Vector2(MathF.Round(rect.X + (rect.Width - layout.Widths[i]) * horizontal), MathF.Round(y + top));

@@ -74,8 +74,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawnRenderers { get; private set; }
 
-    public void Draw(World world)
+    /// <param name="tint">What every colour is multiplied by: the light the screen's dim layers keep (see <see cref="InterfaceRenderer.Prepare"/>).</param>
+    public void Draw(World world, float tint = 1f)
     {
+        this.tint = tint;
         var cam = world.MainCamera;
         if (cam == null || !cam.IsActiveAndEnabled) return;
         var pos = cam.Transform.Position;
@@ -151,7 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = gpu.Get(r.Mesh!);
         var map = material.Maps;
         map[0].Texture = mat.Texture != null ? gpu.Get(mat.Texture) : white;
-        map[0].Color = ToRaylib(mat.Color);
+        map[0].Color = Tinted(mat.Color, tint);
         var offset = mat.UvOffset;
         Raylib.SetShaderValue(shader, uvOffsetLoc, offset, ShaderUniformDataType.Vec2);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
@@ -168,7 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (ref readonly var p in e.Alive)
             {
                 var s = e.SizeAt(p);
-                Raylib.DrawCubeV(p.Position, new Vector3(s), ToRaylib(e.ColorAt(p)));
+                Raylib.DrawCubeV(p.Position, new Vector3(s), Tinted(e.ColorAt(p), tint));
             }
         }
     }
@@ -220,7 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 while (next < shownChunks.Count && batches.SortOrderOf(shownChunks[next]) <= order)
                 {
                     var k = shownChunks[next++];
-                    batches.Draw(k, material, coarse: PixelsAcross(batches.SpanOf(k), batches.RegionOf(k)) < CoarseBelowPixels);
+                    batches.Draw(k, material, Tinted(EngineColor.White, tint), coarse: PixelsAcross(batches.SpanOf(k), batches.RegionOf(k)) < CoarseBelowPixels);
                 }
             }
             if (i == worldCanvases.Count) break;
@@ -255,7 +257,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!node.ActiveInHierarchy) return;
         if (node.GetComponent<Engine.Image>() is { Enabled: true } img && node.GetComponent<RectTransform>() is { } rt)
         {
-            var color = img.InState(img.Color);
+            var color = Tinted(img.InState(img.Color), tint);
             if (color.A > 0)
             {
                 var r = rt.Rect;
@@ -354,6 +356,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     internal static RColor ToRaylib(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>The colour with its red, green and blue multiplied by <paramref name="k"/> (0–1), its alpha as it is.</summary>
+    internal static RColor Tinted(EngineColor c, float k) => k >= 1f
+        ? new RColor(c.R, c.G, c.B, c.A)
+        : new RColor((byte)(c.R * k + 0.5f), (byte)(c.G * k + 0.5f), (byte)(c.B * k + 0.5f), c.A);
+
+    float tint = 1f;
 
     public void Dispose()
     {

@@ -302,12 +302,13 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
     }
 
     /// <param name="coarse">One quad per canvas instead of the picture's pieces: the same picture, fewer vertices, more pixels.</param>
-    public void Draw(int k, Raylib_cs.Material material, bool coarse)
+    /// <param name="color">What the baked colours are multiplied by.</param>
+    public void Draw(int k, Raylib_cs.Material material, Raylib_cs.Color color, bool coarse)
     {
         var chunk = chunks[k];
         if (!chunk.Uploaded) return;
         material.Maps[0].Texture = gpu.Get(chunk.Picture);
-        material.Maps[0].Color = Raylib_cs.Color.White;
+        material.Maps[0].Color = color;
         Raylib.DrawMesh(coarse ? chunk.Coarse : chunk.Mesh, material, Matrix4x4.Identity);
     }
 
