@@ -38,6 +38,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            owner?.TouchLook();
             if (owner != null) World.OnComponentEnabledChanged(this);
         }
     }

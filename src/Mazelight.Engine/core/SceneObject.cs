@@ -53,6 +53,18 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>
+    /// Counts changes to what decides how an interface control looks (a graphic's colour, picture or
+    /// enabling, its rect, its components, its children's activity), over every object: a reader that
+    /// remembers the count knows that an object whose <see cref="LookStamp"/> is not above it is unchanged.
+    /// </summary>
+    internal static int LookVersion { get; private set; }
+
+    /// <summary>The <see cref="LookVersion"/> of this object's last such change.</summary>
+    internal int LookStamp { get; private set; }
+
+    internal void TouchLook() => LookStamp = ++LookVersion;
     internal bool DestroyQueued { get; set; }
     internal bool InBuild { get; set; }
 
@@ -64,6 +76,7 @@ public sealed class SceneObject
         component.Attach(this);
         if (componentCount == components.Length) Array.Resize(ref components, Math.Max(4, componentCount * 2));
         components[componentCount++] = component;
+        TouchLook();
         World.OnComponentAdded(component);
         return component;
     }
@@ -176,6 +189,9 @@ public sealed class SceneObject
     void PropagateActive(bool value)
     {
         activeInHierarchy = value;
+        // A control shows its active children: the parent's look changes with them.
+        TouchLook();
+        parent?.TouchLook();
         if (value) World.OnObjectActivated(this);
         else World.OnObjectDeactivated(this);
         var kids = ChildList;
@@ -196,6 +212,7 @@ public sealed class SceneObject
         // Only a move that keeps its place in the world needs where it is now.
         var worldPos = keepWorldPosition ? Transform.Position : default;
         var worldRot = keepWorldPosition ? Transform.Rotation : default;
+        parent?.TouchLook();
         if (parent != null) parent.children?.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = newParent;
@@ -238,13 +255,18 @@ public sealed class SceneObject
 
     internal void DetachForDestroy()
     {
+        parent?.TouchLook();
         if (parent != null) parent.children?.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = null;
     }
 
     // The first child gets a list of its size: a cell holds one until its parts are made.
-    void AddChild(SceneObject child) => (children ??= new List<SceneObject>(1)).Add(child);
+    void AddChild(SceneObject child)
+    {
+        (children ??= new List<SceneObject>(1)).Add(child);
+        TouchLook();
+    }
 
     internal void RemoveComponent(Component c)
     {
@@ -252,6 +274,7 @@ public sealed class SceneObject
         if (i < 0) return;
         Array.Copy(components, i + 1, components, i, componentCount - i - 1);
         components[--componentCount] = null!;
+        TouchLook();
     }
 
     public override string ToString() => Name;

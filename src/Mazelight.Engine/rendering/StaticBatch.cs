@@ -198,12 +198,14 @@ public sealed class StaticBatch : Component
             k += srcI.Length;
         }
         // The unused tail collapses onto the first vertex: nothing is drawn there and the bounds stay tight.
+        // It takes that vertex's colour too, so a mesh of opaque members still reads as opaque (drawn unblended).
         var first = pos[0];
+        var firstColor = col[0];
         for (var j = v; j < pos.Length; j++)
         {
             pos[j] = first;
             nor[j] = Vector3.UnitY;
-            col[j] = Color.Clear;
+            col[j] = firstColor;
             uv[j] = default;
         }
         Array.Clear(idx, k, idx.Length - k);

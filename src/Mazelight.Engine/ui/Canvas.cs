@@ -59,7 +59,18 @@ public sealed class Canvas : Component
     }
 
     /// <summary>World canvas: reference units per world unit.</summary>
-    public float UnitsPerWorldUnit { get; set; } = 100f;
+    public float UnitsPerWorldUnit
+    {
+        get => unitsPerWorldUnit;
+        set
+        {
+            if (unitsPerWorldUnit == value) return;
+            unitsPerWorldUnit = value;
+            SizeVersion++;
+        }
+    }
+
+    float unitsPerWorldUnit = 100f;
 
     protected internal override void OnEnable()
     {

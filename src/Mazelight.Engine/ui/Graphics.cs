@@ -3,16 +3,46 @@ namespace Mazelight.Engine;
 /// <summary>Something drawn in an interface rect. A touch-catching graphic stops presses reaching what lies behind.</summary>
 public abstract class Graphic : Component
 {
-    public Color Color { get; set; } = Color.White;
+    Color color = Color.White, stateTint = Color.White;
+    float stateLight;
+
+    public Color Color
+    {
+        get => color;
+        set
+        {
+            if (color == value) return;
+            color = value;
+            OwnerOrNull?.TouchLook();
+        }
+    }
 
     /// <summary>Catches presses (and hides what is behind it from them).</summary>
     public bool CatchesTouches { get; set; } = true;
 
     /// <summary>Multiplied in by the selectable that owns this graphic (hover, pressed, disabled).</summary>
-    public Color StateTint { get; set; } = Color.White;
+    public Color StateTint
+    {
+        get => stateTint;
+        set
+        {
+            if (stateTint == value) return;
+            stateTint = value;
+            OwnerOrNull?.TouchLook();
+        }
+    }
 
     /// <summary>How far the selectable's state lifts the colour toward white, 0 to 1 (hover).</summary>
-    public float StateLight { get; set; }
+    public float StateLight
+    {
+        get => stateLight;
+        set
+        {
+            if (stateLight == value) return;
+            stateLight = value;
+            OwnerOrNull?.TouchLook();
+        }
+    }
 
     /// <summary>The selectable is held down: the graphic and what lies on it are drawn pushed in.</summary>
     public bool StatePressed { get; set; }
@@ -35,7 +65,18 @@ public enum ImageFill { None, Horizontal, Vertical, Radial }
 /// <summary>A picture or a plain rounded panel.</summary>
 public sealed class Image : Graphic
 {
-    public Texture? Picture { get; set; }
+    Texture? picture;
+
+    public Texture? Picture
+    {
+        get => picture;
+        set
+        {
+            if (ReferenceEquals(picture, value)) return;
+            picture = value;
+            OwnerOrNull?.TouchLook();
+        }
+    }
 
     /// <summary>Corner radius in reference units (panels are 8 at 720p).</summary>
     public float CornerRadius { get; set; }

@@ -25,19 +25,24 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
     readonly struct Look : IEquatable<Look>
     {
         public readonly bool Shown;
+        /// <summary>Not baked: the canvas shows more than its picture, or another picture, and is drawn alone.</summary>
+        public readonly bool Left;
         public readonly EngineColor Color;
         public readonly Rect Rect;
 
-        public Look(bool shown, EngineColor color, Rect rect)
+        public Look(bool shown, EngineColor color, Rect rect, bool left = false)
         {
             Shown = shown;
             Color = color;
             Rect = rect;
+            Left = left;
         }
 
-        public bool Equals(Look o) => Shown == o.Shown && Color == o.Color && Rect == o.Rect;
+        public static readonly Look LeftToCaller = new(false, default, default, left: true);
+
+        public bool Equals(Look o) => Shown == o.Shown && Left == o.Left && Color == o.Color && Rect == o.Rect;
         public override bool Equals(object? obj) => obj is Look o && Equals(o);
-        public override int GetHashCode() => HashCode.Combine(Shown, Color, Rect);
+        public override int GetHashCode() => HashCode.Combine(Shown, Left, Color, Rect);
     }
 
     sealed class Chunk
@@ -46,6 +51,9 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         public int SortOrder;
         public readonly List<int> Members = new();
         public Look[] Looks = [];
+        // The look count at the last look through the members (none yet: −1), and how many were left to the caller then.
+        public int CheckedAt = -1;
+        public int LeftCount;
         public Raylib_cs.Mesh Mesh, Coarse;
         public bool Uploaded, Dirty = true;
         // The widest canvas of the chunk, in world units: how large a canvas of it shows on the screen.
@@ -105,6 +113,8 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         {
             c.Members.Clear();
             c.Dirty = true;
+            c.CheckedAt = -1;
+            c.LeftCount = 0;
             spare.Add(c);
         }
         chunks.Clear();
@@ -158,41 +168,57 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
     {
         var chunk = chunks[k];
         var members = chunk.Members;
-        if (chunk.Looks.Length < members.Count) chunk.Looks = new Look[Math.Max(members.Count, chunk.Looks.Length * 2)];
-        for (var m = 0; m < members.Count; m++)
+        // Only the members whose objects changed since the last look need looking at again; when nothing
+        // changed anywhere, only those drawn alone are handed back.
+        var since = chunk.CheckedAt;
+        if (since != SceneObject.LookVersion || chunk.LeftCount > 0)
         {
-            var c = canvases[members[m]];
-            var look = LookOf(c, chunk.Picture, out var leftToCaller);
-            if (leftToCaller) left.Add(c);
-            if (!chunk.Looks[m].Equals(look))
+            if (chunk.Looks.Length < members.Count) chunk.Looks = new Look[Math.Max(members.Count, chunk.Looks.Length * 2)];
+            var leftCount = 0;
+            for (var m = 0; m < members.Count; m++)
             {
-                chunk.Looks[m] = look;
-                chunk.Dirty = true;
+                var c = canvases[members[m]];
+                if (since >= 0 && c.Owner.LookStamp <= since)
+                {
+                    if (chunk.Looks[m].Left)
+                    {
+                        left.Add(c);
+                        leftCount++;
+                    }
+                    continue;
+                }
+                var look = LookOf(c, chunk.Picture);
+                if (look.Left)
+                {
+                    left.Add(c);
+                    leftCount++;
+                }
+                if (!chunk.Looks[m].Equals(look))
+                {
+                    chunk.Looks[m] = look;
+                    chunk.Dirty = true;
+                }
             }
+            chunk.LeftCount = leftCount;
+            chunk.CheckedAt = SceneObject.LookVersion;
         }
         if (chunk.Dirty) Bake(chunk, canvases);
         return chunk.Quads > 0;
     }
 
-    Look LookOf(Canvas c, EngineTexture picture, out bool leftToCaller)
+    Look LookOf(Canvas c, EngineTexture picture)
     {
-        leftToCaller = false;
         var owner = c.Owner;
         if (!c.IsActiveAndEnabled || owner.GetComponent<Image>() is not { Enabled: true } img) return default;
         if (img.Picture != picture)
         {
             // Another picture belongs to another chunk: drawn alone until the grouping is made again.
             regroup = true;
-            leftToCaller = true;
-            return default;
+            return Look.LeftToCaller;
         }
         var children = owner.ChildList;
         for (var i = 0; i < children.Count; i++)
-            if (children[i].ActiveInHierarchy)
-            {
-                leftToCaller = true;
-                return default;
-            }
+            if (children[i].ActiveInHierarchy) return Look.LeftToCaller;
         var color = img.Color * img.StateTint;
         return color.A == 0 ? default : new Look(true, color, owner.GetComponent<RectTransform>()!.Rect);
     }
