@@ -55,6 +55,8 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         public int CheckedAt = -1;
         public int LeftCount;
         public Raylib_cs.Mesh Mesh, Coarse;
+        // Set when the coarse mesh is one quad over a lattice of canvases: the picture as it repeats, one canvas a period.
+        public Texture2D? CoarsePicture;
         public bool Uploaded, Dirty = true;
         // The widest canvas of the chunk, in world units: how large a canvas of it shows on the screen.
         public float Span;
@@ -256,9 +258,152 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
             if (!look.Shown) continue;
             Quad(chunk, q++, SceneRenderer.FrameOf(canvases[chunk.Members[m]]), look, visible);
         }
+        chunk.CoarsePicture = null;
+        if (TileOf(chunk, canvases) is { } tile)
+        {
+            // A full lattice of equal canvases (a board's cells, every one shown): from afar one quad with the
+            // picture repeating, so llvmpipe sets up two triangles instead of two for each canvas.
+            chunk.CoarsePicture = Repeating(chunk.Picture, tile.CanvasRect, chunk.Looks[0].Rect);
+            var s = tile.Lattice;
+            var lift = tile.Lift;
+            var colour = chunk.Looks[0].Color;
+            Corner(chunk, 0, s.Origin + s.StepX * s.I0 + s.StepY * s.J0 + lift, s.I0, -s.J0, colour);
+            Corner(chunk, 1, s.Origin + s.StepX * (s.I0 + s.Columns) + s.StepY * s.J0 + lift, s.I0 + s.Columns, -s.J0, colour);
+            Corner(chunk, 2, s.Origin + s.StepX * (s.I0 + s.Columns) + s.StepY * (s.J0 + s.Rows) + lift, s.I0 + s.Columns, -(s.J0 + s.Rows), colour);
+            Corner(chunk, 3, s.Origin + s.StepX * s.I0 + s.StepY * (s.J0 + s.Rows) + lift, s.I0, -(s.J0 + s.Rows), colour);
+            indices[0] = 0;
+            indices[1] = 1;
+            indices[2] = 2;
+            indices[3] = 0;
+            indices[4] = 2;
+            indices[5] = 3;
+            q = 1;
+        }
         chunk.Coarse = UploadQuads(q);
         chunk.Uploaded = true;
     }
+
+    /// <summary>The lattice the chunk's canvases tile, when every one shows the same look, with its canvas rect and lift.</summary>
+    (Lattice Lattice, Rect CanvasRect, Vector3 Lift)? TileOf(Chunk chunk, IReadOnlyList<Canvas> canvases)
+    {
+        var members = chunk.Members;
+        if (members.Count < 2) return null;
+        var first = chunk.Looks[0];
+        var canvasRect = canvases[members[0]].Rect;
+        if (frames.Length < members.Count) frames = new SceneRenderer.CanvasFrame[Math.Max(members.Count, frames.Length * 2)];
+        for (var m = 0; m < members.Count; m++)
+        {
+            if (!chunk.Looks[m].Shown || !chunk.Looks[m].Equals(first) || canvases[members[m]].Rect != canvasRect) return null;
+            frames[m] = SceneRenderer.FrameOf(canvases[members[m]]);
+        }
+        if (!LatticeOf(frames.AsSpan(0, members.Count), new Vector2(canvasRect.Width, canvasRect.Height), ref seen, out var lattice)) return null;
+        return (lattice, canvasRect, frames[0].Lift);
+    }
+
+    SceneRenderer.CanvasFrame[] frames = [];
+    bool[] seen = [];
+    readonly Dictionary<(EngineTexture, Rect, Rect), Texture2D> repeating = new();
+
+    internal readonly record struct Lattice(Vector3 Origin, Vector3 StepX, Vector3 StepY, int I0, int J0, int Columns, int Rows);
+
+    /// <summary>
+    /// Whether the canvases lie side by side, one canvas rect (<paramref name="size"/>, in reference units)
+    /// a step, each place of a full rectangle taken once: the lattice, in steps from the first canvas.
+    /// </summary>
+    internal static bool LatticeOf(ReadOnlySpan<SceneRenderer.CanvasFrame> frames, Vector2 size, ref bool[] seen, out Lattice lattice)
+    {
+        lattice = default;
+        if (frames.Length == 0) return false;
+        var f0 = frames[0];
+        var stepX = f0.PerX * size.X;
+        var stepY = f0.PerY * size.Y;
+        var lx = stepX.LengthSquared();
+        var ly = stepY.LengthSquared();
+        if (lx < 1e-12f || ly < 1e-12f || MathF.Abs(Vector3.Dot(stepX, stepY)) > 1e-4f * MathF.Sqrt(lx * ly)) return false;
+        var tolerance = 1e-3f * MathF.Sqrt(MathF.Min(lx, ly));
+        int i0 = int.MaxValue, j0 = int.MaxValue, i1 = int.MinValue, j1 = int.MinValue;
+        foreach (ref readonly var f in frames)
+        {
+            if (Vector3.Distance(f.PerX, f0.PerX) > 1e-6f || Vector3.Distance(f.PerY, f0.PerY) > 1e-6f || Vector3.Distance(f.Lift, f0.Lift) > 1e-6f) return false;
+            var d = f.Origin - f0.Origin;
+            var i = (int)MathF.Round(Vector3.Dot(d, stepX) / lx);
+            var j = (int)MathF.Round(Vector3.Dot(d, stepY) / ly);
+            if (Vector3.Distance(d, stepX * i + stepY * j) > tolerance) return false;
+            i0 = Math.Min(i0, i);
+            j0 = Math.Min(j0, j);
+            i1 = Math.Max(i1, i);
+            j1 = Math.Max(j1, j);
+        }
+        long columns = i1 - i0 + 1, rows = j1 - j0 + 1;
+        if (columns * rows != frames.Length) return false;
+        if (seen.Length < frames.Length) seen = new bool[frames.Length];
+        Array.Clear(seen, 0, frames.Length);
+        foreach (ref readonly var f in frames)
+        {
+            var d = f.Origin - f0.Origin;
+            var k = ((int)MathF.Round(Vector3.Dot(d, stepY) / ly) - j0) * (int)columns + (int)MathF.Round(Vector3.Dot(d, stepX) / lx) - i0;
+            if (seen[k]) return false;
+            seen[k] = true;
+        }
+        lattice = new Lattice(f0.Origin, stepX, stepY, i0, j0, (int)columns, (int)rows);
+        return true;
+    }
+
+    Texture2D Repeating(EngineTexture picture, Rect canvas, Rect rect)
+    {
+        if (repeating.TryGetValue((picture, canvas, rect), out var made)) return made;
+        var (w, h, pixels) = RepeatingPixels(picture, canvas, rect);
+        fixed (byte* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            made = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(made, picture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(made, TextureWrap.Repeat);
+        return repeating[(picture, canvas, rect)] = made;
+    }
+
+    /// <summary>
+    /// One period of a lattice of canvases: the canvas rect, with the picture drawn over <paramref name="rect"/>
+    /// (sampled as a smooth sampler reads it) and nothing around it, at about the picture's own texel size.
+    /// </summary>
+    internal static (int Width, int Height, byte[] Pixels) RepeatingPixels(EngineTexture picture, Rect canvas, Rect rect)
+    {
+        var w = Math.Max(1, (int)MathF.Round(picture.Width * canvas.Width / rect.Width));
+        var h = Math.Max(1, (int)MathF.Round(picture.Height * canvas.Height / rect.Height));
+        var pixels = new byte[w * h * 4];
+        for (var row = 0; row < h; row++)
+            for (var col = 0; col < w; col++)
+            {
+                var x = canvas.X + canvas.Width * (col + 0.5f) / w;
+                var y = canvas.Y + canvas.Height * (1 - (row + 0.5f) / h);
+                var inside = x >= rect.X && x <= rect.XMax && y >= rect.Y && y <= rect.YMax;
+                // Texel coordinates of the picture, row 0 at its top; outside the rect its nearest edge, seen through.
+                var px = Math.Clamp((x - rect.X) / rect.Width, 0f, 1f) * picture.Width - 0.5f;
+                var py = Math.Clamp(1 - (y - rect.Y) / rect.Height, 0f, 1f) * picture.Height - 0.5f;
+                var c = picture.Smooth ? Bilinear(picture, px, py) : picture.GetPixel(Math.Clamp((int)MathF.Round(px), 0, picture.Width - 1), Math.Clamp((int)MathF.Round(py), 0, picture.Height - 1));
+                var i = (row * w + col) * 4;
+                pixels[i] = c.R;
+                pixels[i + 1] = c.G;
+                pixels[i + 2] = c.B;
+                pixels[i + 3] = inside ? c.A : (byte)0;
+            }
+        return (w, h, pixels);
+    }
+
+    static EngineColor Bilinear(EngineTexture t, float x, float y)
+    {
+        var x0 = (int)MathF.Floor(x);
+        var y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        EngineColor P(int i, int j) => t.GetPixel(Math.Clamp(i, 0, t.Width - 1), Math.Clamp(j, 0, t.Height - 1));
+        var top = Mix(P(x0, y0), P(x0 + 1, y0), fx);
+        var bottom = Mix(P(x0, y0 + 1), P(x0 + 1, y0 + 1), fx);
+        return Mix(top, bottom, fy);
+    }
+
+    static EngineColor Mix(EngineColor a, EngineColor b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t + 0.5f), (byte)(a.G + (b.G - a.G) * t + 0.5f), (byte)(a.B + (b.B - a.B) * t + 0.5f), (byte)(a.A + (b.A - a.A) * t + 0.5f));
 
     void Quad(Chunk chunk, int q, in SceneRenderer.CanvasFrame frame, in Look look, Rectangle piece)
     {
@@ -333,7 +478,7 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
     {
         var chunk = chunks[k];
         if (!chunk.Uploaded) return;
-        material.Maps[0].Texture = gpu.Get(chunk.Picture);
+        material.Maps[0].Texture = coarse && chunk.CoarsePicture is { } repeated ? repeated : gpu.Get(chunk.Picture);
         material.Maps[0].Color = color;
         Raylib.DrawMesh(coarse ? chunk.Coarse : chunk.Mesh, material, Matrix4x4.Identity);
     }
@@ -342,5 +487,7 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
     {
         foreach (var c in chunks.Concat(spare))
             if (c.Uploaded) Unload(c);
+        foreach (var t in repeating.Values) Raylib.UnloadTexture(t);
+        repeating.Clear();
     }
 }
