@@ -44,13 +44,13 @@ public class CanvasLatticeTests
     }
 
     [Fact]
-    public void One_period_holds_the_picture_over_its_rect_and_nothing_around_it()
+    public void One_period_holds_the_picture_texel_for_texel_over_its_rect_and_nothing_around_it()
     {
-        // An opaque red picture of 8 x 8 over the middle 80 x 80 of a 100 x 100 canvas: a period of 10 x 10 texels.
+        // A picture of 8 x 8 over the middle 80 x 80 of a 100 x 100 canvas: a period of 10 x 10 texels, the picture from texel 1.
         var picture = new Texture("red", 8, 8);
         for (var y = 0; y < 8; y++)
-            for (var x = 0; x < 8; x++) picture.SetPixel(x, y, new Color(200, 10, 10));
-        var (w, h, pixels) = WorldCanvasBatches.RepeatingPixels(picture, new Rect(0, 0, 100, 100), new Rect(10, 10, 80, 80));
+            for (var x = 0; x < 8; x++) picture.SetPixel(x, y, new Color((byte)(x * 30), (byte)(y * 30), 10));
+        var (w, h, pixels) = WorldCanvasBatches.RepeatingPixels(picture, new Rect(0, 0, 100, 100), new Rect(10, 10, 80, 80))!.Value;
         Assert.Equal((10, 10), (w, h));
         for (var row = 0; row < h; row++)
             for (var col = 0; col < w; col++)
@@ -58,8 +58,11 @@ public class CanvasLatticeTests
                 var i = (row * w + col) * 4;
                 var inside = row is > 0 and < 9 && col is > 0 and < 9;
                 Assert.Equal(inside ? 255 : 0, pixels[i + 3]);
-                // Around the picture the colour stays its own, so a smooth sampler fades it out without a dark rim.
-                Assert.Equal((200, 10, 10), (pixels[i], pixels[i + 1], pixels[i + 2]));
+                // Around the picture the colour of its nearest edge, so a smooth sampler fades it out without a dark rim.
+                var source = picture.GetPixel(Math.Clamp(col - 1, 0, 7), Math.Clamp(row - 1, 0, 7));
+                Assert.Equal((source.R, source.G), (pixels[i], pixels[i + 1]));
             }
+        // A picture wider than its canvas leaves the lattice to be drawn cell by cell.
+        Assert.Null(WorldCanvasBatches.RepeatingPixels(picture, new Rect(0, 0, 100, 100), new Rect(-10, 10, 120, 80)));
     }
 }

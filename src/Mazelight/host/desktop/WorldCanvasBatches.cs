@@ -11,7 +11,8 @@ namespace Mazelight.Host.Desktop;
 /// <summary>
 /// World canvases that are one picture and nothing else (a board's tap targets and light overlays, up to
 /// 10,000 of each), baked into one mesh per 16 × 16 cells, picture and sort order: a chunk in view is one
-/// draw instead of a quad sequence per canvas, and its quads cover only the parts of the picture that show.
+/// draw instead of a quad sequence per canvas, and its quads cover only the parts of the picture that show
+/// (or, for a full lattice of alike canvases such as a board's cells, one quad with the picture repeating).
 /// A chunk is baked again when one of its canvases changes picture, colour, rect or visibility; the
 /// grouping is made again when the set of canvases, a world size, a sort order or a canvas's place changes.
 /// A canvas that shows more than its own picture (an active child) is left to the caller for that frame.
@@ -55,8 +56,8 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         public int CheckedAt = -1;
         public int LeftCount;
         public Raylib_cs.Mesh Mesh, Coarse;
-        // Set when the coarse mesh is one quad over a lattice of canvases: the picture as it repeats, one canvas a period.
-        public Texture2D? CoarsePicture;
+        // Set when the mesh is one quad over a lattice of canvases (and there is no coarse one): the picture as it repeats, one canvas a period.
+        public Texture2D? Repeated;
         public bool Uploaded, Dirty = true;
         // The widest canvas of the chunk, in world units: how large a canvas of it shows on the screen.
         public float Span;
@@ -237,8 +238,33 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         chunk.Quads = quads;
         chunk.Min = new Vector3(float.MaxValue);
         chunk.Max = new Vector3(float.MinValue);
+        chunk.Repeated = null;
         if (quads == 0) return;
         Grow(quads);
+        if (TileOf(chunk, canvases) is { } tile && Repeating(chunk.Picture, tile.CanvasRect, chunk.Looks[0].Rect) is { } repeated)
+        {
+            // A full lattice of equal canvases (a board's cells, every one shown): one quad with the picture
+            // repeating, two triangles instead of some for each canvas. Measured at 1280 x 720 on the start
+            // cells' screen: 100 x 100 in view 73 -> 102 fps, a match camera over 64 and 100 10 to 15 % more,
+            // 32 the same (its pixels cost what the pieces' vertices did).
+            chunk.Repeated = repeated;
+            var s = tile.Lattice;
+            var lift = tile.Lift;
+            var colour = chunk.Looks[0].Color;
+            Corner(chunk, 0, s.Origin + s.StepX * s.I0 + s.StepY * s.J0 + lift, s.I0, -s.J0, colour);
+            Corner(chunk, 1, s.Origin + s.StepX * (s.I0 + s.Columns) + s.StepY * s.J0 + lift, s.I0 + s.Columns, -s.J0, colour);
+            Corner(chunk, 2, s.Origin + s.StepX * (s.I0 + s.Columns) + s.StepY * (s.J0 + s.Rows) + lift, s.I0 + s.Columns, -(s.J0 + s.Rows), colour);
+            Corner(chunk, 3, s.Origin + s.StepX * s.I0 + s.StepY * (s.J0 + s.Rows) + lift, s.I0, -(s.J0 + s.Rows), colour);
+            indices[0] = 0;
+            indices[1] = 1;
+            indices[2] = 2;
+            indices[3] = 0;
+            indices[4] = 2;
+            indices[5] = 3;
+            chunk.Mesh = UploadQuads(1);
+            chunk.Uploaded = true;
+            return;
+        }
         var q = 0;
         for (var m = 0; m < chunk.Members.Count; m++)
         {
@@ -257,27 +283,6 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
             ref readonly var look = ref chunk.Looks[m];
             if (!look.Shown) continue;
             Quad(chunk, q++, SceneRenderer.FrameOf(canvases[chunk.Members[m]]), look, visible);
-        }
-        chunk.CoarsePicture = null;
-        if (TileOf(chunk, canvases) is { } tile)
-        {
-            // A full lattice of equal canvases (a board's cells, every one shown): from afar one quad with the
-            // picture repeating, so llvmpipe sets up two triangles instead of two for each canvas.
-            chunk.CoarsePicture = Repeating(chunk.Picture, tile.CanvasRect, chunk.Looks[0].Rect);
-            var s = tile.Lattice;
-            var lift = tile.Lift;
-            var colour = chunk.Looks[0].Color;
-            Corner(chunk, 0, s.Origin + s.StepX * s.I0 + s.StepY * s.J0 + lift, s.I0, -s.J0, colour);
-            Corner(chunk, 1, s.Origin + s.StepX * (s.I0 + s.Columns) + s.StepY * s.J0 + lift, s.I0 + s.Columns, -s.J0, colour);
-            Corner(chunk, 2, s.Origin + s.StepX * (s.I0 + s.Columns) + s.StepY * (s.J0 + s.Rows) + lift, s.I0 + s.Columns, -(s.J0 + s.Rows), colour);
-            Corner(chunk, 3, s.Origin + s.StepX * s.I0 + s.StepY * (s.J0 + s.Rows) + lift, s.I0, -(s.J0 + s.Rows), colour);
-            indices[0] = 0;
-            indices[1] = 1;
-            indices[2] = 2;
-            indices[3] = 0;
-            indices[4] = 2;
-            indices[5] = 3;
-            q = 1;
         }
         chunk.Coarse = UploadQuads(q);
         chunk.Uploaded = true;
@@ -302,7 +307,7 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
 
     SceneRenderer.CanvasFrame[] frames = [];
     bool[] seen = [];
-    readonly Dictionary<(EngineTexture, Rect, Rect), Texture2D> repeating = new();
+    readonly Dictionary<(EngineTexture, Rect, Rect), Texture2D?> repeating = new();
 
     internal readonly record struct Lattice(Vector3 Origin, Vector3 StepX, Vector3 StepY, int I0, int J0, int Columns, int Rows);
 
@@ -349,39 +354,42 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         return true;
     }
 
-    Texture2D Repeating(EngineTexture picture, Rect canvas, Rect rect)
+    Texture2D? Repeating(EngineTexture picture, Rect canvas, Rect rect)
     {
         if (repeating.TryGetValue((picture, canvas, rect), out var made)) return made;
-        var (w, h, pixels) = RepeatingPixels(picture, canvas, rect);
+        if (RepeatingPixels(picture, canvas, rect) is not var (w, h, pixels)) return repeating[(picture, canvas, rect)] = null;
+        Texture2D tex;
         fixed (byte* p = pixels)
         {
             var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            made = Raylib.LoadTextureFromImage(image);
+            tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(made, picture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        Raylib.SetTextureWrap(made, TextureWrap.Repeat);
-        return repeating[(picture, canvas, rect)] = made;
+        Raylib.SetTextureFilter(tex, picture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return repeating[(picture, canvas, rect)] = tex;
     }
 
     /// <summary>
-    /// One period of a lattice of canvases: the canvas rect, with the picture drawn over <paramref name="rect"/>
-    /// (sampled as a smooth sampler reads it) and nothing around it, at about the picture's own texel size.
+    /// One period of a lattice of canvases: the canvas rect, with the picture's texels copied as they are over
+    /// <paramref name="rect"/> (placed to the nearest texel, so it draws as sharp as the picture itself) and
+    /// nothing around it; none when the picture does not fit.
     /// </summary>
-    internal static (int Width, int Height, byte[] Pixels) RepeatingPixels(EngineTexture picture, Rect canvas, Rect rect)
+    internal static (int Width, int Height, byte[] Pixels)? RepeatingPixels(EngineTexture picture, Rect canvas, Rect rect)
     {
-        var w = Math.Max(1, (int)MathF.Round(picture.Width * canvas.Width / rect.Width));
-        var h = Math.Max(1, (int)MathF.Round(picture.Height * canvas.Height / rect.Height));
+        var w = (int)MathF.Round(picture.Width * canvas.Width / rect.Width);
+        var h = (int)MathF.Round(picture.Height * canvas.Height / rect.Height);
+        var x0 = (int)MathF.Round((rect.X - canvas.X) / canvas.Width * w);
+        // Rows from the top, as the picture's are.
+        var y0 = (int)MathF.Round((canvas.YMax - rect.YMax) / canvas.Height * h);
+        if (x0 < 0 || y0 < 0 || x0 + picture.Width > w || y0 + picture.Height > h) return null;
         var pixels = new byte[w * h * 4];
         for (var row = 0; row < h; row++)
             for (var col = 0; col < w; col++)
             {
-                var x = canvas.X + canvas.Width * (col + 0.5f) / w;
-                var y = canvas.Y + canvas.Height * (1 - (row + 0.5f) / h);
-                var inside = x >= rect.X && x <= rect.XMax && y >= rect.Y && y <= rect.YMax;
-                // Texel coordinates of the picture, row 0 at its top; outside the rect its nearest edge, seen through.
-                var px = Math.Clamp((x - rect.X) / rect.Width, 0f, 1f) * picture.Width - 0.5f;
-                var py = Math.Clamp(1 - (y - rect.Y) / rect.Height, 0f, 1f) * picture.Height - 0.5f;
-                var c = picture.Smooth ? Bilinear(picture, px, py) : picture.GetPixel(Math.Clamp((int)MathF.Round(px), 0, picture.Width - 1), Math.Clamp((int)MathF.Round(py), 0, picture.Height - 1));
+                int px = col - x0, py = row - y0;
+                var inside = px >= 0 && px < picture.Width && py >= 0 && py < picture.Height;
+                // Around the picture its nearest edge texel, seen through: a smooth sampler fades out without a dark rim.
+                var c = picture.GetPixel(Math.Clamp(px, 0, picture.Width - 1), Math.Clamp(py, 0, picture.Height - 1));
                 var i = (row * w + col) * 4;
                 pixels[i] = c.R;
                 pixels[i + 1] = c.G;
@@ -390,20 +398,6 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
             }
         return (w, h, pixels);
     }
-
-    static EngineColor Bilinear(EngineTexture t, float x, float y)
-    {
-        var x0 = (int)MathF.Floor(x);
-        var y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
-        EngineColor P(int i, int j) => t.GetPixel(Math.Clamp(i, 0, t.Width - 1), Math.Clamp(j, 0, t.Height - 1));
-        var top = Mix(P(x0, y0), P(x0 + 1, y0), fx);
-        var bottom = Mix(P(x0, y0 + 1), P(x0 + 1, y0 + 1), fx);
-        return Mix(top, bottom, fy);
-    }
-
-    static EngineColor Mix(EngineColor a, EngineColor b, float t) => new(
-        (byte)(a.R + (b.R - a.R) * t + 0.5f), (byte)(a.G + (b.G - a.G) * t + 0.5f), (byte)(a.B + (b.B - a.B) * t + 0.5f), (byte)(a.A + (b.A - a.A) * t + 0.5f));
 
     void Quad(Chunk chunk, int q, in SceneRenderer.CanvasFrame frame, in Look look, Rectangle piece)
     {
@@ -446,7 +440,7 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
     static void Unload(Chunk c)
     {
         Raylib.UnloadMesh(c.Mesh);
-        Raylib.UnloadMesh(c.Coarse);
+        if (c.Repeated == null) Raylib.UnloadMesh(c.Coarse);
         c.Uploaded = false;
     }
 
@@ -478,16 +472,17 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
     {
         var chunk = chunks[k];
         if (!chunk.Uploaded) return;
-        material.Maps[0].Texture = coarse && chunk.CoarsePicture is { } repeated ? repeated : gpu.Get(chunk.Picture);
+        material.Maps[0].Texture = chunk.Repeated ?? gpu.Get(chunk.Picture);
         material.Maps[0].Color = color;
-        Raylib.DrawMesh(coarse ? chunk.Coarse : chunk.Mesh, material, Matrix4x4.Identity);
+        Raylib.DrawMesh(coarse && chunk.Repeated == null ? chunk.Coarse : chunk.Mesh, material, Matrix4x4.Identity);
     }
 
     public void Dispose()
     {
         foreach (var c in chunks.Concat(spare))
             if (c.Uploaded) Unload(c);
-        foreach (var t in repeating.Values) Raylib.UnloadTexture(t);
+        foreach (var t in repeating.Values)
+            if (t is { } made) Raylib.UnloadTexture(made);
         repeating.Clear();
     }
 }
