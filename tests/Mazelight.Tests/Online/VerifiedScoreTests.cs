@@ -2,7 +2,7 @@ using Mazelight.Core;
 using Mazelight.Leaderboard;
 using Mazelight.Online;
 using Mazelight.Scenes.Journal;
-using Mazelight.Tests.Match;
+using Mazelight.Testing;
 using Mazelight.Tests.Platform;
 
 namespace Mazelight.Tests.Online;
@@ -47,10 +47,8 @@ public sealed partial class ServerLoopbackTests
     static (string Cards, MatchJournal Journal) WinLevelOne(TempFolder folder)
     {
         // Game, server and the local check read this same file.
-        var shipped = File.ReadAllText(GameSettingsFile.DefaultPath);
         var cards = folder.File("settings.jsonc");
-        File.WriteAllText(cards, ReplaceFirst(ReplaceFirst(shipped, "\"removeWallsCount\": 4, \"tileCount\": 6,", "\"removeWallsCount\": 16, \"tileCount\": 5,"),
-            "\"pikeCount\": 2,", "\"pikeCount\": 0,"));
+        File.WriteAllText(cards, WinningBot.OpenLevelOne(File.ReadAllText(GameSettingsFile.DefaultPath)));
         var before = GameSettings.Current;
         try
         {
@@ -104,12 +102,5 @@ public sealed partial class ServerLoopbackTests
         Assert.Contains("already sent", await Refused(score, journal), StringComparison.Ordinal);
         // A score with no journal is the protocol's own and is kept within its ceiling; it never lowers the best.
         Assert.Equal(score, await board.UpdateStatisticAsync(player.Token, name, 1, null));
-    }
-
-    static string ReplaceFirst(string text, string what, string with)
-    {
-        var at = text.IndexOf(what, StringComparison.Ordinal);
-        Assert.True(at >= 0, $"the settings file no longer holds {what}");
-        return text[..at] + with + text[(at + what.Length)..];
     }
 }
