@@ -49,6 +49,8 @@ public sealed class ChildProcessReplayer : IMatchReplayer
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            // No console flashes up beside the game's window.
+            CreateNoWindow = true,
             StandardInputEncoding = new UTF8Encoding(false),
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
