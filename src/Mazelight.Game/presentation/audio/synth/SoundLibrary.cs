@@ -127,6 +127,13 @@ public sealed class SoundLibrary
         float[] mix = song != null ? song().Render(out spare) : recipe!();
         Mastering.RemoveDc(mix, info.Loops);
         Mastering.Normalise(mix, info.Loudness, info.Loops, spare);
+        if (spare != null)
+        {
+            // The spare buffer is done with: collected now, its room takes the samples below instead of
+            // adding to the track's peak of memory.
+            spare = null;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
         // A one-shot starts and ends on silence; a loop is left whole, its seam is already smooth.
         if (!info.Loops) Mastering.FadeEdges(mix, 0.0003f, Math.Min(0.005f, mix.Length * Synth.Dt / 4f));
         return new AudioClip(info.Name, Synth.SampleRate, Mastering.ToPcm16(mix));
