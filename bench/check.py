@@ -191,6 +191,17 @@ if "server" in only:
         ups, p99, reads, rp99, errors, lost = float(m[1]), float(m[2]), float(m[3]), float(m[4]), int(m[5]), int(m[6])
         add(f"server score updates, {label}", f"{ups / 1000:.1f}k/s, p99 {p99:.1f} ms (reads {reads / 1000:.1f}k/s, p99 {rp99:.1f} ms), errors {errors}, lost {lost}",
             f">= {goal // 1000}k/s, p99 <= 15 ms, no error", ups >= goal and p99 <= 15 and errors == 0 and lost == 0)
+    # Every score with its journal, each replayed by the server before it is kept: bound by the one replay worker.
+    print("Server score updates with replays on: 400 players, each a won match with its journal", flush=True)
+    code, out = run(["dotnet", SERVER, "--replays", "400", "--concurrency", "32"], timeout=400)
+    print("\n".join("    " + line for line in out.strip().splitlines()))
+    m = re.search(r"result .* replayed-updates/s (\d+) update-p99-ms ([\d.]+) errors (\d+) lost (\d+)", out)
+    if not m:
+        add("server score updates with replays on, SQLite", "not run", ">= 50/s, no error", False)
+    else:
+        ups, p99, errors, lost = float(m[1]), float(m[2]), int(m[3]), int(m[4])
+        add("server score updates with replays on, SQLite", f"{ups:.0f}/s, p99 {p99:.0f} ms (32 at once), errors {errors}, lost {lost}",
+            ">= 50/s, no error", ups >= 50 and errors == 0 and lost == 0)
 
 shutil.rmtree(work, ignore_errors=True)
 print()

@@ -2,7 +2,9 @@ using System.Globalization;
 
 namespace Mazelight.ServerBench;
 
-internal sealed record BenchOptions(int Players, int Updates, int Concurrency, string Storage, TimeSpan TimeLimit)
+/// <param name="Replays">Players who each send one won match with its journal to a server that replays them; 0 runs the plain load.</param>
+/// <param name="Journal">The client's copy of that match's journal file.</param>
+internal sealed record BenchOptions(int Players, int Updates, int Concurrency, string Storage, TimeSpan TimeLimit, int Replays = 0, string? Journal = null)
 {
     public static BenchOptions Parse(string[] args)
     {
@@ -22,6 +24,8 @@ internal sealed record BenchOptions(int Players, int Updates, int Concurrency, s
                 "--concurrency" => o with { Concurrency = Positive(value) },
                 "--storage" when value is "all" or "sqlite" or "postgres" => o with { Storage = value },
                 "--time-limit" => o with { TimeLimit = TimeSpan.FromSeconds(Positive(value)) },
+                "--replays" => o with { Replays = Positive(value) },
+                "--journal" => o with { Journal = value },
                 _ => throw new ArgumentException($"unknown option {args[i]} {value}"),
             };
         }
@@ -36,6 +40,8 @@ internal sealed record BenchOptions(int Players, int Updates, int Concurrency, s
         "--updates", Updates.ToString(CultureInfo.InvariantCulture),
         "--concurrency", Concurrency.ToString(CultureInfo.InvariantCulture),
         "--time-limit", ((int)TimeLimit.TotalSeconds).ToString(CultureInfo.InvariantCulture),
+        .. Replays > 0 ? ["--replays", Replays.ToString(CultureInfo.InvariantCulture)] : Array.Empty<string>(),
+        .. Journal is not null ? ["--journal", Journal] : Array.Empty<string>(),
     ];
 
     private static int Positive(string text) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

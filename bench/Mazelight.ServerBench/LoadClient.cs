@@ -15,6 +15,11 @@ internal static class LoadClient
 
     public static async Task<int> RunAsync(Uri url, string label, BenchOptions options)
     {
+        if (options.Journal is { } journalFile)
+        {
+            return await RunReplaysAsync(url, label, options, MatchJournal.Parse(await File.ReadAllTextAsync(journalFile)));
+        }
+
         using var deadline = new CancellationTokenSource(options.TimeLimit);
         var ceiling = LevelCeiling();
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
@@ -60,6 +65,44 @@ internal static class LoadClient
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"result {label} updates/s {updates.PerSecond:F0} update-p99-ms {updates.Percentile(0.99):F2} reads/s {reads.PerSecond:F0} read-p99-ms {reads.Percentile(0.99):F2} errors {errors} lost {lost}"));
         return lost == 0 && errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>Each player sends the one won match once; the server replays every journal before it keeps the score.</summary>
+    private static async Task<int> RunReplaysAsync(Uri url, string label, BenchOptions options, MatchJournal journal)
+    {
+        using var deadline = new CancellationTokenSource(options.TimeLimit);
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        using var http = new HttpClient(handler) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(30) };
+        var client = new LeaderboardHttpClient(http);
+        var text = journal.ToString();
+        var score = journal.End!.Score;
+        var level = journal.Start.LevelId;
+        var statistic = $"Level {level} Leaderboard";
+
+        var warm = await LoginAllAsync(client, "warm", 32, options.Concurrency, deadline.Token);
+        await RunAsync(Enumerable.Range(0, warm.Length).Select(i => (i, score)).ToArray(), options.Concurrency,
+            (item, ct) => client.UpdateStatisticAsync(warm[item.Player].Token, statistic, item.Value, text, ct), deadline.Token);
+
+        var players = await LoginAllAsync(client, "player", options.Replays, options.Concurrency, deadline.Token);
+        var updates = await RunAsync(Enumerable.Range(0, players.Length).Select(i => (i, score)).ToArray(), options.Concurrency,
+            (item, ct) => client.UpdateStatisticAsync(players[item.Player].Token, statistic, item.Value, text, ct), deadline.Token);
+        var lost = 0;
+        await Parallel.ForEachAsync(Enumerable.Range(0, players.Length), new ParallelOptions { MaxDegreeOfParallelism = options.Concurrency, CancellationToken = deadline.Token },
+            async (i, ct) =>
+            {
+                var rows = await client.GetLeaderboardAroundAsync(players[i].Token, statistic, 20, ct);
+                if (rows.SingleOrDefault(r => r.IsYou)?.Value != score)
+                {
+                    Interlocked.Increment(ref lost);
+                }
+            });
+
+        Console.WriteLine($"{label}: {players.Length} players each send a won match of level {level} ({journal.Actions.Count} actions, score {score}) with its journal; concurrency {options.Concurrency}");
+        Print("updates", updates);
+        Console.WriteLine($"  lost updates: {lost} of {players.Length} players; errors (refused or failed requests): {updates.Errors}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"result {label} replayed-updates/s {updates.PerSecond:F0} update-p99-ms {updates.Percentile(0.99):F2} errors {updates.Errors} lost {lost}"));
+        return lost == 0 && updates.Errors == 0 ? 0 : 1;
     }
 
     private static int LevelCeiling()

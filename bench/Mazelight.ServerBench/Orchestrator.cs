@@ -2,6 +2,8 @@
 #pragma warning disable RS0030
 using System.Diagnostics;
 using System.Globalization;
+using Mazelight.Core;
+using Mazelight.Testing;
 using Npgsql;
 
 namespace Mazelight.ServerBench;
@@ -17,6 +19,11 @@ internal static class Orchestrator
         Console.WriteLine(serverCores is null
             ? "Cores: not pinned (needs taskset and at least 4 cores)"
             : $"Cores: server {serverCores}, client {clientCores}");
+
+        if (options.Replays > 0)
+        {
+            return await RunReplaysAsync(options, serverCores, clientCores) ? 0 : 1;
+        }
 
         if (options.Storage is "all" or "sqlite")
         {
@@ -56,6 +63,30 @@ internal static class Orchestrator
         }
 
         return failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Scores that each carry their match's journal, to a SQLite server that replays every one with the game's rules:
+    /// a match of level 1 won by the bot on an open card, which the server is given too.
+    /// </summary>
+    private static async Task<bool> RunReplaysAsync(BenchOptions options, string? serverCores, string? clientCores)
+    {
+        var folder = Directory.CreateTempSubdirectory("mazelight-bench-").FullName;
+        try
+        {
+            var cards = Path.Combine(folder, "settings.jsonc");
+            await File.WriteAllTextAsync(cards, WinningBot.OpenLevelOne(await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "content", "settings.jsonc"))));
+            GameSettings.Current = GameSettingsFile.Load(cards);
+            var journal = Path.Combine(folder, "won.journal");
+            await File.WriteAllTextAsync(journal, WinningBot.Win(1).ToString());
+            return await RunOneAsync("SQLite with replays",
+                ["--Storage:Kind=sqlite", $"--Storage:Path={Path.Combine(folder, "bench.db")}", "--Scores:Replay=true", $"--Scores:LevelSettingsPath={cards}"],
+                options with { Journal = journal }, serverCores, clientCores);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static async Task<bool> RunOneAsync(string label, string[] storageArgs, BenchOptions options, string? serverCores, string? clientCores)

@@ -8,6 +8,9 @@ public sealed record LeaderboardServiceOptions
     public required string TitleId { get; init; }
 
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>With a verifier: a score sent with no journal is kept unreplayed (a journal sent is still replayed).</summary>
+    public bool ScoresWithoutJournal { get; init; }
 }
 
 /// <summary>
@@ -204,7 +207,7 @@ public sealed class LeaderboardService : ILeaderboardBackend
             throw LeaderboardException.Invalid($"value {value} is above the ceiling of level {level} ({max})");
         }
 
-        if (verifier is null)
+        if (verifier is null || (journal is null && options.ScoresWithoutJournal))
         {
             return await store.SubmitScoreAsync(player.PlayerId, level, (int)value, cancellationToken);
         }

@@ -300,6 +300,20 @@ public sealed class MatchJournal
         return journal;
     }
 
+    /// <summary>Reads an end line as <see cref="EndLine"/> writes it.</summary>
+    public static JournalEnd? ReadEndLine(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        try
+        {
+            return ParseEnd(line, 1);
+        }
+        catch (JournalException)
+        {
+            return null;
+        }
+    }
+
     static JournalEnd ParseEnd(string line, int number)
     {
         if (line == "end left")

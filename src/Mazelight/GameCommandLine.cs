@@ -27,7 +27,9 @@ public sealed record GameArguments(
     string? Language,
     string? ExportSounds,
     bool BenchFps = false,
-    string? Replay = null);
+    string? Replay = null,
+    string? CheckJournal = null,
+    string? JournalCards = null);
 
 /// <summary>
 /// The one parser of the game's options: each option with its one-line help and the check of its value.
@@ -93,6 +95,10 @@ public static class GameCommandLine
         WindowSize);
     static readonly Option<string?> replay = Valued<string?>("--replay", "FILE", "Watch a saved match (space: pause, right: step)",
         "a saved match's file, as in --replay match.journal", t => t);
+    static readonly Option<string?> checkJournal = Valued<string?>("--check-journal", "FILE|-",
+        "Replay a saved match headless, print its end", "a saved match's file, or - for standard input", t => t);
+    static readonly Option<string?> journalCards = Valued<string?>("--journal-cards", "FILE",
+        "With --check-journal: the level cards to use", "a settings file, as in --journal-cards settings.jsonc", t => t);
     static readonly Option<string?> exportSounds = Valued<string?>("--export-sounds", "DIR", "Write every sound to WAV files in DIR and exit",
         "a folder, as in --export-sounds sounds/", t => t);
 
@@ -106,7 +112,7 @@ public static class GameCommandLine
         var command = new RootCommand("Mazelight, a turn-based 3D maze game.")
         {
             dev, data, match, level, boardSize, cameraHeight, boardPreview, benchFps, autoStart, matchScript, endScreen, endLevel, endScore,
-            scene, options, levels, shop, language, screenshot, frames, size, exportSounds, replay,
+            scene, options, levels, shop, language, screenshot, frames, size, exportSounds, replay, checkJournal, journalCards,
         };
         command.Validators.Add(r =>
         {
@@ -115,6 +121,9 @@ public static class GameCommandLine
             if (Given(match) && Given(level)) r.AddError("--match and --level are two ways to start a match; give one.");
             if (Given(replay) && (aMatch || Given(scene)))
                 r.AddError("--replay starts the saved match itself; give it without --match, --level or --scene.");
+            if (Given(checkJournal) && (aMatch || Given(scene) || Given(replay) || Given(screenshot)))
+                r.AddError("--check-journal replays without a window; give it without --match, --level, --scene, --replay or --screenshot.");
+            if (Given(journalCards) && !Given(checkJournal)) r.AddError("--journal-cards goes with --check-journal.");
             if (!aMatch && (Given(boardSize) || Given(cameraHeight) || Given(boardPreview) || Given(autoStart)))
                 r.AddError("--board-size, --camera-height, --board-preview and --auto-start go with --match or --level.");
             if (!aMatch && (Given(matchScript) || Given(endScreen)))
@@ -162,7 +171,9 @@ public static class GameCommandLine
             result.GetValue(language),
             result.GetValue(exportSounds),
             result.GetValue(benchFps),
-            result.GetValue(replay));
+            result.GetValue(replay),
+            result.GetValue(checkJournal),
+            result.GetValue(journalCards));
     }
 
     /// <summary>Parses and reads in one step, for callers that only want the values.</summary>

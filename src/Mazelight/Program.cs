@@ -7,6 +7,7 @@ using Mazelight.Engine;
 using Mazelight.Host.Desktop;
 using Mazelight.Leaderboard;
 using Mazelight.Menus;
+using Mazelight.Online;
 using Mazelight.Platform;
 using Mazelight.Platform.Localization;
 using Mazelight.Presentation.Audio.Synth;
@@ -24,6 +25,7 @@ public static class Program
         // Opening the window is most of a launch: it opens hidden here while another thread reads the command
         // line and registers the scenes. A run that needs no window closes it unseen.
         var reading = Task.Run(() => Read(args));
+        GameExecutable.Current = SelfExecutable();
         using var window = MayWantWindow(args) ? HiddenWindow.Open(GameCommandLine.DefaultWidth, GameCommandLine.DefaultHeight) : null;
         return Start(reading.GetAwaiter().GetResult(), Console.Out, Console.Error, window);
     }
@@ -41,9 +43,20 @@ public static class Program
         return new CommandLine(parsed, world);
     }
 
+    // Started as "dotnet Mazelight.dll", the host is told the game's assembly again; an apphost is the game itself.
+    static GameExecutable? SelfExecutable()
+    {
+        if (Environment.ProcessPath is not { } process) return null;
+        var assembly = typeof(Program).Assembly.Location;
+        return Path.GetFileNameWithoutExtension(process) == "dotnet" && assembly.Length > 0
+            ? new GameExecutable(process, [assembly])
+            : new GameExecutable(process, []);
+    }
+
     // Answers that never draw: no window is opened ahead for them.
     static bool MayWantWindow(string[] args) =>
-        !args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "--version" || a.StartsWith("--export-sounds", StringComparison.Ordinal));
+        !args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "--version" || a.StartsWith("--export-sounds", StringComparison.Ordinal) ||
+                       a.StartsWith("--check-journal", StringComparison.Ordinal));
 
     static int Start(CommandLine line, TextWriter output, TextWriter error, HiddenWindow? window)
     {
@@ -83,6 +96,7 @@ public static class Program
     static int Run(GameArguments a, World world, HiddenWindow? window, TextWriter output, TextWriter error)
     {
         if (a.ExportSounds != null) return ExportSounds(a.ExportSounds, output, error);
+        if (a.CheckJournal != null) return CheckJournal(a.CheckJournal, a.JournalCards, output, error);
         var firstScene = a.Scene;
         var match = a.Match;
         if (match != null) firstScene = SceneNames.FirstScene;
@@ -167,6 +181,39 @@ public static class Program
         {
             Prefs.SetInt(OptionsManager.CurrentLanguageIndexKey, Languages.IndexOf(language));
             LocalizationManager.Instance?.ChangeLanguage((OptionsManager.Language)Languages.IndexOf(language));
+        }
+    }
+
+    /// <summary>
+    /// Replays a journal with the game's rules and no window, for a leaderboard that checks scores in a process of
+    /// its own: prints the end line the replay gives (exit 0), or why the rules refuse the journal (exit 4).
+    /// </summary>
+    static int CheckJournal(string file, string? cards, TextWriter output, TextWriter error)
+    {
+        MatchJournal journal;
+        try
+        {
+            journal = MatchJournal.Parse(file == "-" ? Console.In.ReadToEnd() : File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"--check-journal {file}: {e.Message}", e);
+        }
+        catch (JournalException e)
+        {
+            error.WriteLine($"mazelight: {e.Message}");
+            return ChildProcessReplayer.RefusedExitCode;
+        }
+        GameSettings.Current = GameSettingsFile.Load(cards ?? GameSettingsFile.DefaultPath);
+        try
+        {
+            output.WriteLine(ChildProcessReplayer.EndPrefix + MatchJournal.EndLine(new HeadlessReplayer().Replay(journal, CancellationToken.None)));
+            return 0;
+        }
+        catch (JournalException e)
+        {
+            error.WriteLine($"mazelight: {e.Message}");
+            return ChildProcessReplayer.RefusedExitCode;
         }
     }
 

@@ -43,6 +43,8 @@ public sealed class CommandLineTests
     [InlineData("--match-script: \"jump\" is not a command", "--match", "easy", "--match-script", "ok; jump")]
     [InlineData("--camera-height needs a height from 1 to 500 or \"all\", not \"0\".", "--match", "easy", "--camera-height", "0")]
     [InlineData("'--data'", "--data", "a", "--data", "b")]
+    [InlineData("--check-journal replays without a window;", "--check-journal", "m.journal", "--match", "easy")]
+    [InlineData("--journal-cards goes with --check-journal.", "--journal-cards", "settings.jsonc")]
     [InlineData("--size needs a window size from 320x240 to 7680x4320, as in --size 960x540, not \"100x100\".", "--size", "100x100")]
     public void A_wrong_command_line_is_refused_with_exit_code_2_naming_what_is_wrong(string message, params string[] args)
     {
@@ -69,5 +71,7 @@ public sealed class CommandLineTests
         Assert.Equal((null, GameCommandLine.DefaultFrames, 1280, 720, false),
             (plain.Match, plain.Frames, plain.Width, plain.Height, plain.Launch.IsDevelopmentBuild));
         Assert.Equal(2.5f, GameCommandLine.Read(["--level", "0", "--camera-height", "2.5"]).Match!.CameraHeight);
+        var check = GameCommandLine.Read(["--check-journal", "-", "--journal-cards", "c.jsonc"]);
+        Assert.Equal(("-", "c.jsonc"), (check.CheckJournal, check.JournalCards));
     }
 }

@@ -1,3 +1,4 @@
+using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Leaderboard;
 using Mazelight.Platform;
@@ -7,7 +8,9 @@ namespace Mazelight.Online;
 /// <summary>
 /// The leaderboard service over a SQLite file of the player's own, for a game without a server.
 /// The file is opened on the first call, off the main thread; a call that finds it unusable fails
-/// like an unreachable server, and the next call tries again.
+/// like an unreachable server, and the next call tries again. With a replayer, a score sent with its
+/// match's journal is replayed as the server replays it, and a forged one refused with the server's reasons;
+/// a score sent with none is kept, as by a server that replays nothing.
 /// </summary>
 public sealed class EmbeddedLeaderboard : ILeaderboardBackend, IAsyncDisposable
 {
@@ -20,12 +23,15 @@ public sealed class EmbeddedLeaderboard : ILeaderboardBackend, IAsyncDisposable
     readonly string path;
     readonly string titleId;
     readonly string levelSettingsPath;
+    readonly IMatchReplayer? replayer;
     readonly object gate = new();
     Task<LeaderboardService>? opening;
     SqliteLeaderboardStore? store;
+    ScoreVerifier? verifier;
     bool disposed;
 
-    public EmbeddedLeaderboard(string path, string titleId, string levelSettingsPath)
+    /// <param name="replayer">Replays the journals sent with scores; none keeps every score within its ceiling.</param>
+    public EmbeddedLeaderboard(string path, string titleId, string levelSettingsPath, IMatchReplayer? replayer = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         ArgumentException.ThrowIfNullOrWhiteSpace(titleId);
@@ -33,6 +39,7 @@ public sealed class EmbeddedLeaderboard : ILeaderboardBackend, IAsyncDisposable
         this.path = path;
         this.titleId = titleId;
         this.levelSettingsPath = levelSettingsPath;
+        this.replayer = replayer;
     }
 
     public async Task<LoginResult> LoginWithDeviceAsync(string deviceId, string titleId, CancellationToken cancellationToken = default)
@@ -97,8 +104,31 @@ public sealed class EmbeddedLeaderboard : ILeaderboardBackend, IAsyncDisposable
                 throw new ObjectDisposedException(nameof(EmbeddedLeaderboard));
             }
             store = fresh;
+            verifier ??= Verifier();
         }
-        return new LeaderboardService(fresh, Ceiling(), new LeaderboardServiceOptions { TitleId = titleId, SessionLifetime = SessionLifetime });
+        return new LeaderboardService(fresh, Ceiling(), new LeaderboardServiceOptions
+        {
+            TitleId = titleId,
+            SessionLifetime = SessionLifetime,
+            ScoresWithoutJournal = true,
+        }, verifier: verifier);
+    }
+
+    // The cards a journal is held to are those the ceilings come from, which the replay reads too.
+    ScoreVerifier? Verifier()
+    {
+        if (replayer == null) return null;
+        GameSettings settings;
+        try
+        {
+            settings = levelSettingsPath.Length == 0 ? GameSettings.Current : GameSettingsFile.Load(levelSettingsPath);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"Leaderboard: the level cards cannot be read ({e.Message}); journals are not replayed.");
+            return null;
+        }
+        return new ScoreVerifier(replayer, new SettingsLevelCards(settings));
     }
 
     async Task<SqliteLeaderboardStore> TryOpenAsync(CancellationToken cancellationToken)
@@ -150,13 +180,17 @@ public sealed class EmbeddedLeaderboard : ILeaderboardBackend, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         SqliteLeaderboardStore? open;
+        ScoreVerifier? replays;
         lock (gate)
         {
             if (disposed) return;
             disposed = true;
             open = store;
             store = null;
+            replays = verifier;
+            verifier = null;
         }
+        if (replays != null) await replays.DisposeAsync().ConfigureAwait(false);
         if (open != null) await open.DisposeAsync().ConfigureAwait(false);
     }
 }

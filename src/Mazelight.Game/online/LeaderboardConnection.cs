@@ -51,7 +51,9 @@ public sealed class LeaderboardConnection : IDisposable
         if (string.IsNullOrEmpty(settings.DataFolder))
             throw new InvalidOperationException("Leaderboard: no server address is set and there is no data folder for the local leaderboard.");
         var path = Path.Combine(settings.DataFolder, LeaderboardSettings.EmbeddedFileName);
-        return new LeaderboardConnection(new EmbeddedLeaderboard(path, settings.TitleId, settings.LevelSettingsPath),
+        // The game's own executable replays the journals sent with scores, in a process of its own.
+        var replayer = GameExecutable.Current is { } game ? new ChildProcessReplayer(game, settings.LevelSettingsPath) : null;
+        return new LeaderboardConnection(new EmbeddedLeaderboard(path, settings.TitleId, settings.LevelSettingsPath, replayer),
             settings.TitleId, requiresNetwork: false, where: "the local leaderboard " + path);
     }
 

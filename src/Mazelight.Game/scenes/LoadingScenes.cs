@@ -13,6 +13,8 @@ public static class LoadingScenes
     {
         // The run starts here: the game-wide objects come first, so the scene's texts find them awake.
         if (sceneName == SceneNames.Loader) RunObjects.Build(world);
+        // The menu's music is made while the loader waits, so the menu opens with it.
+        if (sceneName == SceneNames.Loader) new SceneObject("MenuMusicAhead").AddComponent(new Presentation.Audio.SceneMusic { aheadOnly = true });
         // The main menu comes next from both menu-bound loaders: its pictures are painted during the wait.
         if (sceneName is SceneNames.Loader or SceneNames.MenuLoader) Menu.MenuPictureWarmUp.Start();
         TitleBackdrop.Build(world);

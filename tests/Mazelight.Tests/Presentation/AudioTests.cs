@@ -33,6 +33,38 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_music_track_is_made_only_once_a_scene_wants_it_and_starts_when_it_arrives()
+    {
+        var audio = rig.Audio(synthesize: true);
+        // The effects come by themselves; the music waits to be asked for.
+        StepUntil(() => audio.buttonClick!.Clip != null);
+        for (var i = 0; i < 10; i++) rig.Host.Step();
+        Assert.Null(audio.menuBackground!.Clip);
+        Assert.Null(audio.gameBackground!.Clip);
+
+        audio.SwitchToGameBackgroundMusic();
+        StepUntil(() => audio.gameBackground.Clip != null);
+        Assert.True(audio.gameBackground.IsPlaying);
+        Assert.Null(audio.menuBackground.Clip);
+
+        // Asked for ahead of its scene, the menu's track comes without playing.
+        audio.PrepareMusic(match: false);
+        StepUntil(() => audio.menuBackground.Clip != null);
+        Assert.False(audio.menuBackground.IsPlaying);
+    }
+
+    void StepUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "The clip never came.");
+            rig.Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
     public void SetSoundLevel_stores_the_level_and_ambient_sources_follow_it()
     {
         var audio = rig.Audio();

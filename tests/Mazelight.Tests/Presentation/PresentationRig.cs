@@ -48,13 +48,13 @@ sealed class PresentationRig : IDisposable
     public static readonly Font Korean = new("test-korean", null, "ko");
     public static readonly Font Japanese = new("test-japanese", null, "ja");
 
-    /// <summary>An audio manager with the sources the tests play, and short silent clips.</summary>
-    public AudioManager Audio(float multiplier = 1f)
+    /// <summary>An audio manager with the sources the tests play; its clips are given by the test, or synthesized.</summary>
+    public AudioManager Audio(float multiplier = 1f, bool synthesize = false)
     {
         var root = World.Instantiate(new Template("AudioManager", _ =>
         {
             var o = new SceneObject("AudioManager");
-            var m = o.AddComponent(new AudioManager { synthesizeClips = false, soundMultipier = multiplier });
+            var m = o.AddComponent(new AudioManager { synthesizeClips = synthesize, soundMultipier = multiplier });
             m.playerMove = Source(o, "playerMove", loop: true);
             m.buttonClick = Source(o, "buttonClick", loop: false);
             m.menuBackground = Source(o, "menuBackground", loop: true);

@@ -38,8 +38,11 @@ public sealed class PresentationSceneTests : IDisposable
         var audio = AudioManager.Instance!;
         var library = SoundLibrary.Shared;
         Assert.NotNull(LocalizationManager.Instance);
-        Assert.True(StepUntil(() => library.AllNames.All(n => audio.SourceOf(n)?.Clip != null), 60),
-            "missing clips: " + string.Join(", ", library.AllNames.Where(n => audio.SourceOf(n)?.Clip == null)));
+        // Every effect and the menu's music while the loader waits; the match's music only once a match asks for it.
+        string[] early = [.. library.EffectNames, nameof(audio.menuBackground)];
+        Assert.True(StepUntil(() => early.All(n => audio.SourceOf(n)?.Clip != null), 60),
+            "missing clips: " + string.Join(", ", early.Where(n => audio.SourceOf(n)?.Clip == null)));
+        Assert.Null(audio.gameBackground!.Clip);
         foreach (var name in library.AllNames)
         {
             var source = audio.SourceOf(name)!;

@@ -51,6 +51,8 @@ public sealed class AudioManager : Component
     /// <summary>Makes the clips from the synthesizer when this becomes the manager; the scene leaves it on.</summary>
     public bool synthesizeClips = true;
 
+    // Where the music is asked for: each track is made the first time a scene wants it.
+    AudioClipMaker.MusicQueue? music;
     // The track the current scene wants; it starts when its clip arrives if the music is on.
     AudioSource? wantedMusic;
     // The scene that last chose its music by switching to it, and whether it chose the match's: the pause
@@ -80,7 +82,7 @@ public sealed class AudioManager : Component
         World.KeepAcrossScenes(Owner);
         soundLevel = ReadLevel(SoundLevelKey);
         musicLevel = ReadLevel(MusicLevelKey);
-        if (synthesizeClips) AudioClipMaker.Start(this);
+        if (synthesizeClips) music = AudioClipMaker.Start(this);
     }
 
     protected override void OnDestroy()
@@ -147,10 +149,14 @@ public sealed class AudioManager : Component
         musicSceneChoseMatch = match;
     }
 
+    /// <summary>Has a track made ahead of the scene that plays it (the loader asks for the menu's, the first thing heard).</summary>
+    public void PrepareMusic(bool match) => music?.Want(match ? nameof(gameBackground) : nameof(menuBackground));
+
     void PlayMenuMusic()
     {
         if (menuBackground == null || gameBackground == null) return;
         wantedMusic = menuBackground;
+        PrepareMusic(match: false);
         gameBackground.Volume = 0;
         gameBackground.Stop();
         if (musicLevel != 0)
@@ -170,6 +176,7 @@ public sealed class AudioManager : Component
         SceneChoseMusic(match: true);
         if (menuBackground == null || gameBackground == null) return;
         wantedMusic = gameBackground;
+        PrepareMusic(match: true);
         if (musicLevel != 0)
         {
             menuBackground.Volume = 0;

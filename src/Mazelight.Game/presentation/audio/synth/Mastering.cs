@@ -84,7 +84,8 @@ public static class Mastering
     /// Brings the clip's loudness to the target. Peaks that would pass the ceiling are limited, and
     /// since limiting takes a little loudness away, the gain is set again until both hold.
     /// </summary>
-    public static void Normalise(Span<float> x, LoudnessTarget target, bool loop)
+    /// <param name="scratch">A buffer at least as long as the clip for the limiter to work in, or null to let it make one.</param>
+    public static void Normalise(Span<float> x, LoudnessTarget target, bool loop, float[]? scratch = null)
     {
         float ceiling = Synth.DbToGain(target.PeakDb);
         for (int pass = 0; pass < 8; pass++)
@@ -96,7 +97,7 @@ public static class Mastering
             Scale(x, Synth.DbToGain((float)off));
             // A gain moves the loudness by exactly itself: only limiting needs another look.
             if (Peak(x) <= ceiling) return;
-            Limit(x, ceiling, loop);
+            Limit(x, ceiling, loop, scratch);
         }
     }
 
@@ -110,7 +111,7 @@ public static class Mastering
     /// about 60 ms, so no sample passes the ceiling and the gain never steps.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Limit(Span<float> x, float ceiling, bool loop)
+    public static void Limit(Span<float> x, float ceiling, bool loop, float[]? scratch = null)
     {
         int n = x.Length;
         if (n == 0) return;
@@ -119,7 +120,8 @@ public static class Mastering
         // over the next w samples (a monotonic queue), then a w-wide average of those minima: the average of
         // minima that all cover sample i can never exceed the gain sample i needs. Only the smoothed gain is
         // kept whole; the queue and the last w minima fit in small rings, so a long loop costs one array.
-        var gain = new float[n];
+        // Every sample of it is written before it is read.
+        Span<float> gain = scratch != null && scratch.Length >= n ? scratch.AsSpan(0, n) : new float[n];
         int cap = w + 1;
         Span<int> queueAt = stackalloc int[cap];
         Span<float> queueNeed = stackalloc float[cap];

@@ -108,8 +108,11 @@ public sealed class Song
 
     public int SampleAt(float beat) => Synth.Samples(beat * SecondsPerBeat);
 
+    public float[] Render() => Render(out _);
+
+    /// <summary>The loop's mix; <paramref name="spare"/> is a loop-long buffer the render is done with, free for the caller's use.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float[] Render()
+    public float[] Render(out float[] spare)
     {
         int loop = LoopSamples;
         // Each note is played into one short buffer and added into the loop at once, its tail wrapped onto
@@ -151,6 +154,7 @@ public sealed class Song
             }
         }
         new Reverb(ReverbRoom, ReverbDamping).AddToLoop(send, master, 1f);
+        spare = send;
         return master;
     }
 }

@@ -40,36 +40,38 @@ public sealed record ClipInfo(string Name, ClipKind Kind, bool Loops)
 /// </summary>
 public sealed class SoundLibrary
 {
-    private static readonly (ClipInfo Info, Func<float[]> Make)[] Recipes =
+    // A recipe is an effect's mix, or a song: a song's render leaves a spare loop-long buffer that the
+    // limiter reuses, so a track needs one such buffer less while it is made.
+    private static readonly (ClipInfo Info, Func<float[]>? Make, Func<Song>? Song)[] Recipes =
     [
-        (new("playerMove", ClipKind.Hit, Loops: true), Effects.PlayerMove),
-        (new("playerHitTheWall", ClipKind.Hit, Loops: false), Effects.PlayerHitTheWall),
-        (new("dragonWokeUp", ClipKind.Effect, Loops: false), Effects.DragonWokeUp),
-        (new("dragonMove", ClipKind.Effect, Loops: true), Effects.DragonMove),
-        (new("dragonAtack", ClipKind.Hit, Loops: false), Effects.DragonAtack),
-        (new("playerDie", ClipKind.Effect, Loops: false), Effects.PlayerDie),
-        (new("playerLose", ClipKind.Fanfare, Loops: false), Effects.PlayerLose),
-        (new("playerWin", ClipKind.Fanfare, Loops: false), Effects.PlayerWin),
-        (new("allLose", ClipKind.Fanfare, Loops: false), Effects.AllLose),
-        (new("playersFight", ClipKind.Effect, Loops: false), Effects.PlayersFight),
-        (new("pickUpTreasure", ClipKind.Effect, Loops: false), Effects.PickUpTreasure),
-        (new("webTrap", ClipKind.Effect, Loops: false), Effects.WebTrap),
-        (new("pikeTrap", ClipKind.Hit, Loops: false), Effects.PikeTrap),
-        (new("teleportTrap", ClipKind.Effect, Loops: false), Effects.TeleportTrap),
-        (new("poisonTrap", ClipKind.Hit, Loops: false), Effects.PoisonTrap),
-        (new("poisonDamage", ClipKind.Effect, Loops: false), Effects.PoisonDamage),
-        (new("usePotionBonus", ClipKind.Effect, Loops: false), Effects.UsePotionBonus),
-        (new("useTorch", ClipKind.Effect, Loops: false), Effects.UseTorch),
-        (new("useScroll", ClipKind.Effect, Loops: false), Effects.UseScroll),
-        (new("buttonClick", ClipKind.Click, Loops: false), Effects.ButtonClick),
-        (new("playButtonClick", ClipKind.Hit, Loops: false), Effects.PlayButtonClick),
-        (new("barbarianAbility", ClipKind.Effect, Loops: false), Effects.BarbarianAbility),
-        (new("knightAbility", ClipKind.Effect, Loops: false), Effects.KnightAbility),
-        (new("mageAbility", ClipKind.Effect, Loops: false), Effects.MageAbility),
-        (new("rangerAbility", ClipKind.Effect, Loops: false), Effects.RangerAbility),
-        (new("thiefAbility", ClipKind.Effect, Loops: false), Effects.ThiefAbility),
-        (new("menuBackground", ClipKind.Music, Loops: true), () => Music.Menu().Render()),
-        (new("gameBackground", ClipKind.Music, Loops: true), () => Music.Match().Render()),
+        (new("playerMove", ClipKind.Hit, Loops: true), Effects.PlayerMove, null),
+        (new("playerHitTheWall", ClipKind.Hit, Loops: false), Effects.PlayerHitTheWall, null),
+        (new("dragonWokeUp", ClipKind.Effect, Loops: false), Effects.DragonWokeUp, null),
+        (new("dragonMove", ClipKind.Effect, Loops: true), Effects.DragonMove, null),
+        (new("dragonAtack", ClipKind.Hit, Loops: false), Effects.DragonAtack, null),
+        (new("playerDie", ClipKind.Effect, Loops: false), Effects.PlayerDie, null),
+        (new("playerLose", ClipKind.Fanfare, Loops: false), Effects.PlayerLose, null),
+        (new("playerWin", ClipKind.Fanfare, Loops: false), Effects.PlayerWin, null),
+        (new("allLose", ClipKind.Fanfare, Loops: false), Effects.AllLose, null),
+        (new("playersFight", ClipKind.Effect, Loops: false), Effects.PlayersFight, null),
+        (new("pickUpTreasure", ClipKind.Effect, Loops: false), Effects.PickUpTreasure, null),
+        (new("webTrap", ClipKind.Effect, Loops: false), Effects.WebTrap, null),
+        (new("pikeTrap", ClipKind.Hit, Loops: false), Effects.PikeTrap, null),
+        (new("teleportTrap", ClipKind.Effect, Loops: false), Effects.TeleportTrap, null),
+        (new("poisonTrap", ClipKind.Hit, Loops: false), Effects.PoisonTrap, null),
+        (new("poisonDamage", ClipKind.Effect, Loops: false), Effects.PoisonDamage, null),
+        (new("usePotionBonus", ClipKind.Effect, Loops: false), Effects.UsePotionBonus, null),
+        (new("useTorch", ClipKind.Effect, Loops: false), Effects.UseTorch, null),
+        (new("useScroll", ClipKind.Effect, Loops: false), Effects.UseScroll, null),
+        (new("buttonClick", ClipKind.Click, Loops: false), Effects.ButtonClick, null),
+        (new("playButtonClick", ClipKind.Hit, Loops: false), Effects.PlayButtonClick, null),
+        (new("barbarianAbility", ClipKind.Effect, Loops: false), Effects.BarbarianAbility, null),
+        (new("knightAbility", ClipKind.Effect, Loops: false), Effects.KnightAbility, null),
+        (new("mageAbility", ClipKind.Effect, Loops: false), Effects.MageAbility, null),
+        (new("rangerAbility", ClipKind.Effect, Loops: false), Effects.RangerAbility, null),
+        (new("thiefAbility", ClipKind.Effect, Loops: false), Effects.ThiefAbility, null),
+        (new("menuBackground", ClipKind.Music, Loops: true), null, Music.Menu),
+        (new("gameBackground", ClipKind.Music, Loops: true), null, Music.Match),
     ];
 
     private static readonly Dictionary<string, int> IndexByName = BuildIndex();
@@ -120,10 +122,18 @@ public sealed class SoundLibrary
     /// <summary>Synthesizes and masters one clip, without the cache (benchmarks, export).</summary>
     public static AudioClip Make(string name)
     {
-        var (info, recipe) = Recipes[IndexOf(name)];
-        float[] mix = recipe();
+        var (info, recipe, song) = Recipes[IndexOf(name)];
+        float[]? spare = null;
+        float[] mix = song != null ? song().Render(out spare) : recipe!();
         Mastering.RemoveDc(mix, info.Loops);
-        Mastering.Normalise(mix, info.Loudness, info.Loops);
+        Mastering.Normalise(mix, info.Loudness, info.Loops, spare);
+        if (spare != null)
+        {
+            // The spare buffer is done with: collected now, its room takes the samples below instead of
+            // adding to the track's peak of memory.
+            spare = null;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
         // A one-shot starts and ends on silence; a loop is left whole, its seam is already smooth.
         if (!info.Loops) Mastering.FadeEdges(mix, 0.0003f, Math.Min(0.005f, mix.Length * Synth.Dt / 4f));
         return new AudioClip(info.Name, Synth.SampleRate, Mastering.ToPcm16(mix));

@@ -7,20 +7,34 @@ using Mazelight.Match.Heroes;
 using Mazelight.Match.Heroes.Panels;
 using Mazelight.Platform;
 using Mazelight.Scenes;
-using Mazelight.Tests.Platform;
 
-namespace Mazelight.Tests.Match;
+namespace Mazelight.Testing;
 
 /// <summary>
 /// Plays a small open level card to a win through the rules alone (see <see cref="NextSide"/>); the journal is
-/// taken from what the rules accepted, so it is the match exactly.
+/// taken from what the rules accepted, so it is the match exactly. Shared by the tests and the server benchmark.
 /// </summary>
 static class WinningBot
 {
+    /// <summary>
+    /// The game's settings file with level 1 made open enough for the bot to win: 5 × 5 without inner walls or pikes.
+    /// Whoever replays the bot's journals must read this same text.
+    /// </summary>
+    public static string OpenLevelOne(string shippedSettings) =>
+        ReplaceFirst(ReplaceFirst(shippedSettings, "\"removeWallsCount\": 4, \"tileCount\": 6,", "\"removeWallsCount\": 16, \"tileCount\": 5,"),
+            "\"pikeCount\": 2,", "\"pikeCount\": 0,");
+
+    static string ReplaceFirst(string text, string what, string with)
+    {
+        var at = text.IndexOf(what, StringComparison.Ordinal);
+        if (at < 0) throw new InvalidDataException($"the settings file no longer holds {what}");
+        return text[..at] + with + text[(at + what.Length)..];
+    }
+
     public static MatchJournal? TryWin(int levelId, int seed, int maxActions = 600)
     {
-        using var folder = new TempFolder();
-        using var store = SqliteKeyValueStore.Open(folder.Path);
+        var folder = Directory.CreateTempSubdirectory("mazelight-bot-").FullName;
+        var store = SqliteKeyValueStore.Open(folder);
         Prefs.Use(store);
         NetworkReachability.Override = true;
         try
@@ -74,6 +88,8 @@ static class WinningBot
         {
             NetworkReachability.Override = null;
             Prefs.Use(null);
+            store.Dispose();
+            Directory.Delete(folder, recursive: true);
         }
     }
 
