@@ -62,19 +62,19 @@ public sealed class MatchJournalStore : IDisposable
         SqliteFile.TryOpen(path, "Journal", CheckLayout, connection =>
         {
             // The journal of each level's best win, sent with that score to the leaderboard.
-            Execute(connection, "CREATE TABLE IF NOT EXISTS bests (level_id INTEGER PRIMARY KEY, match_id INTEGER NOT NULL, score INTEGER NOT NULL)");
+            SqliteFile.Execute(connection, "CREATE TABLE IF NOT EXISTS bests (level_id INTEGER PRIMARY KEY, match_id INTEGER NOT NULL, score INTEGER NOT NULL)");
             return new MatchJournalStore(path, connection);
         }, out problem);
 
     static string CheckLayout(SqliteConnection connection)
     {
-        var check = Convert.ToString(Scalar(connection, "PRAGMA quick_check(1)"), CultureInfo.InvariantCulture);
+        var check = Convert.ToString(SqliteFile.Scalar(connection, "PRAGMA quick_check(1)"), CultureInfo.InvariantCulture);
         if (check != "ok") return "integrity check: " + check;
-        var id = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-        var objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
+        var id = Convert.ToInt64(SqliteFile.Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        var objects = Convert.ToInt64(SqliteFile.Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
         if (id == 0 && objects == 0)
         {
-            Execute(connection, $"""
+            SqliteFile.Execute(connection, $"""
                 PRAGMA application_id = {ApplicationId};
                 CREATE TABLE matches (
                     id INTEGER PRIMARY KEY,
@@ -91,7 +91,7 @@ public sealed class MatchJournalStore : IDisposable
             return "";
         }
         if (id != ApplicationId) return $"a SQLite database of another program (application id {id}, expected {ApplicationId})";
-        var tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name IN ('matches', 'actions')"), CultureInfo.InvariantCulture);
+        var tables = Convert.ToInt64(SqliteFile.Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name IN ('matches', 'actions')"), CultureInfo.InvariantCulture);
         return tables == 2 ? "" : "the tables \"matches\" and \"actions\" are missing";
     }
 
@@ -263,20 +263,6 @@ public sealed class MatchJournalStore : IDisposable
         command.CommandText = sql;
         command.Transaction = transaction;
         return command;
-    }
-
-    static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
-
-    static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 
     public void Dispose()

@@ -18,12 +18,12 @@ public sealed partial class SqliteKeyValueStore
     static string CheckLayout(SqliteConnection connection)
     {
         // Reading anything fails here for bytes that are not SQLite at all.
-        var check = Convert.ToString(Scalar(connection, "PRAGMA quick_check(1)"), CultureInfo.InvariantCulture);
+        var check = Convert.ToString(SqliteFile.Scalar(connection, "PRAGMA quick_check(1)"), CultureInfo.InvariantCulture);
         if (check != "ok")
             return "integrity check: " + check;
 
-        long applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-        long objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
+        long applicationId = Convert.ToInt64(SqliteFile.Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        long objects = Convert.ToInt64(SqliteFile.Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
 
         if (applicationId == 0 && objects == 0)
         {
@@ -93,19 +93,5 @@ public sealed partial class SqliteKeyValueStore
                     "expected kind 0 (int) with an integer, 1 (float) with a real or 2 (string) with a text. The key reads as absent.");
         }
         return cache;
-    }
-
-    static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
-
-    static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 }
