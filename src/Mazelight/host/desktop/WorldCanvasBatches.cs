@@ -51,6 +51,8 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         public EngineTexture Picture = null!;
         public int SortOrder;
         public readonly List<int> Members = new();
+        // The members' objects, side by side: the look through them each frame reads one stamp from each.
+        public SceneObject[] Owners = [];
         public Look[] Looks = [];
         // The look count at the last look through the members (none yet: −1), and how many were left to the caller then.
         public int CheckedAt = -1;
@@ -119,6 +121,7 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         foreach (var c in chunks)
         {
             c.Members.Clear();
+            Array.Clear(c.Owners);
             c.Dirty = true;
             c.CheckedAt = -1;
             c.LeftCount = 0;
@@ -163,7 +166,16 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
             if (c.Uploaded) Unload(c);
         chunks.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         for (var k = 0; k < chunks.Count; k++)
-            foreach (var i in chunks[k].Members) chunkOf[i] = k;
+        {
+            var chunk = chunks[k];
+            if (chunk.Owners.Length < chunk.Members.Count) chunk.Owners = new SceneObject[Math.Max(chunk.Members.Count, chunk.Owners.Length * 2)];
+            for (var m = 0; m < chunk.Members.Count; m++)
+            {
+                chunkOf[chunk.Members[m]] = k;
+                chunk.Owners[m] = canvases[chunk.Members[m]].Owner;
+            }
+            Array.Clear(chunk.Owners, chunk.Members.Count, chunk.Owners.Length - chunk.Members.Count);
+        }
     }
 
     /// <summary>
@@ -182,18 +194,19 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         {
             if (chunk.Looks.Length < members.Count) chunk.Looks = new Look[Math.Max(members.Count, chunk.Looks.Length * 2)];
             var leftCount = 0;
+            var owners = chunk.Owners;
             for (var m = 0; m < members.Count; m++)
             {
-                var c = canvases[members[m]];
-                if (since >= 0 && c.Owner.LookStamp <= since)
+                if (since >= 0 && owners[m].LookStamp <= since)
                 {
                     if (chunk.Looks[m].Left)
                     {
-                        left.Add(c);
+                        left.Add(canvases[members[m]]);
                         leftCount++;
                     }
                     continue;
                 }
+                var c = canvases[members[m]];
                 var look = LookOf(c, chunk.Picture);
                 if (look.Left)
                 {
