@@ -105,7 +105,12 @@ internal sealed unsafe class FontCache : IDisposable
             e.Failed = true;
             return;
         }
-        if (e.Loaded) Raylib.UnloadFont(e.Font);
+        if (e.Loaded)
+        {
+            // Quads still in the batch may read the old atlas (text, or panels drawn with its white texel).
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(e.Font);
+        }
         Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
         e.Font = loaded;
         e.Loaded = true;

@@ -41,6 +41,41 @@ internal sealed unsafe class InterfaceRenderer
     {
         this.gpu = gpu;
         this.fonts = fonts;
+        defaultShapes = Raylib.GetShapesTexture();
+        defaultShapesRect = Raylib.GetShapesTextureRectangle();
+        shapesTexture = defaultShapes.Id;
+    }
+
+    readonly Texture2D defaultShapes;
+    readonly Rectangle defaultShapesRect;
+    uint shapesTexture;
+    // Per font atlas (a reloaded font may take the id of the one it replaced): whether raylib's white square lies in its corner.
+    readonly Dictionary<(uint, int, int), bool> whiteCorner = new();
+
+    /// <summary>
+    /// Panels and outlines are drawn with a white texel of the text's font atlas (raylib leaves a small white
+    /// square in its corner), so a panel and the text on it share one texture and go in one draw call instead
+    /// of one each: the same pixels, fewer calls of some tens of microseconds each.
+    /// </summary>
+    void ShareShapesWith(Texture2D atlas)
+    {
+        if (atlas.Id == shapesTexture) return;
+        var key = (atlas.Id, atlas.Width, atlas.Height);
+        if (!whiteCorner.TryGetValue(key, out var white)) whiteCorner[key] = white = HasWhiteCorner(atlas);
+        if (!white) return;
+        Raylib.SetShapesTexture(atlas, new Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1));
+        shapesTexture = atlas.Id;
+    }
+
+    static bool HasWhiteCorner(Texture2D atlas)
+    {
+        var image = Raylib.LoadImageFromTexture(atlas);
+        var white = true;
+        for (var y = atlas.Height - 3; y < atlas.Height; y++)
+            for (var x = atlas.Width - 3; x < atlas.Width; x++)
+                if (Raylib.GetImageColor(image, x, y) is not { R: 255, G: 255, B: 255, A: 255 }) white = false;
+        Raylib.UnloadImage(image);
+        return white;
     }
 
     /// <summary>
@@ -115,6 +150,11 @@ internal sealed unsafe class InterfaceRenderer
         Blend(true);
         tint = 1f;
         DrawFocusRing(world);
+        if (shapesTexture != defaultShapes.Id)
+        {
+            Raylib.SetShapesTexture(defaultShapes, defaultShapesRect);
+            shapesTexture = defaultShapes.Id;
+        }
         if (layouts.Count > 512) layouts.Clear();
     }
 
@@ -270,6 +310,7 @@ internal sealed unsafe class InterfaceRenderer
     {
         var sized = fonts.Get(text.Font, text.Value);
         var font = sized.Font;
+        ShareShapesWith(font.Texture);
         var layout = LayoutOf(text, sized, rect.Width, rect.Height, scale);
         var em = layout.FittedSize;
         var size = em * sized.SizePerEm;
