@@ -39,7 +39,7 @@ internal sealed class FacingOrder
     public readonly int[] Start = new int[Groups.Length + 1];
 
     /// <summary>Per triangle of the axis groups: the lowest place of its corners along the group's axis, in the group's order.</summary>
-    public readonly float[] Plane;
+    public float[] Plane { get; private set; } = [];
 
     /// <summary>The mesh's indices in this order, until they are uploaded.</summary>
     public ushort[]? Indices;
@@ -47,21 +47,23 @@ internal sealed class FacingOrder
     public int TriangleCount => Start[^1];
 
     /// <summary>The highest index used, plus one: the vertices past it are never drawn.</summary>
-    public readonly int VertexCount;
+    public int VertexCount { get; private set; }
 
-    FacingOrder(ushort[] indices, float[] plane, int vertexCount)
+    FacingOrder(ushort[] indices, int vertexCount)
     {
         Indices = indices;
-        Plane = plane;
         VertexCount = vertexCount;
     }
 
     public static FacingOrder Of(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices)
     {
         var triangles = indices.Length / 3;
-        var keys = new (int Group, float Plane, int Triangle)[triangles];
-        var kept = 0;
+        // Each kept triangle's group and sort key, then a place per group and a sort of plain numbers within
+        // each: a chunk of walls is sorted again whenever one of its walls is found, during play.
+        var groupOf = new sbyte[triangles];
+        var keyOf = new float[triangles];
         var vertexCount = 0;
+        var order = new FacingOrder([], 0);
         for (var t = 0; t < triangles; t++)
         {
             int i0 = indices[t * 3], i1 = indices[t * 3 + 1], i2 = indices[t * 3 + 2];
@@ -70,29 +72,49 @@ internal sealed class FacingOrder
             var c = positions[i2];
             var n = Vector3.Cross(b - a, c - a);
             // No area, nothing drawn: a collapsed tail, or corners on one line.
-            if (n == Vector3.Zero) continue;
+            if (n == Vector3.Zero)
+            {
+                groupOf[t] = -1;
+                continue;
+            }
             vertexCount = Math.Max(vertexCount, Math.Max(i0, Math.Max(i1, i2)) + 1);
-            n = Vector3.Normalize(n);
-            var group = GroupOf(n);
+            var group = GroupOf(Vector3.Normalize(n));
             var (axis, downwards) = Groups[group];
             var plane = MathF.Min(Vector3.Dot(axis, a), MathF.Min(Vector3.Dot(axis, b), Vector3.Dot(axis, c)));
-            // Sorted by the key; the planes themselves are kept as they are.
-            keys[kept++] = (group, downwards ? -plane : plane, t);
+            groupOf[t] = (sbyte)group;
+            // Sorted ascending by the key: the planes go down where the group's run ends at its end.
+            keyOf[t] = downwards ? -plane : plane;
+            order.Start[group + 1]++;
         }
-        Array.Sort(keys, 0, kept);
-        var sorted = new ushort[kept * 3];
-        var order = new FacingOrder(sorted, new float[kept], vertexCount);
-        var g = 0;
-        for (var k = 0; k < kept; k++)
+        for (var g = 0; g < Groups.Length; g++) order.Start[g + 1] += order.Start[g];
+        var kept = order.Start[^1];
+        var keys = new float[kept];
+        var items = new int[kept];
+        var next = new int[Groups.Length];
+        Array.Copy(order.Start, next, Groups.Length);
+        for (var t = 0; t < triangles; t++)
         {
-            var (group, key, t) = keys[k];
-            while (g <= group) order.Start[g++] = k;
-            order.Plane[k] = Groups[group].Downwards ? -key : key;
-            sorted[k * 3] = indices[t * 3];
-            sorted[k * 3 + 1] = indices[t * 3 + 1];
-            sorted[k * 3 + 2] = indices[t * 3 + 2];
+            if (groupOf[t] < 0) continue;
+            var k = next[groupOf[t]]++;
+            keys[k] = keyOf[t];
+            items[k] = t;
         }
-        while (g < order.Start.Length) order.Start[g++] = kept;
+        for (var g = 0; g < Groups.Length; g++)
+            if (g != Any) Array.Sort(keys, items, order.Start[g], order.Start[g + 1] - order.Start[g]);
+        var sorted = new ushort[kept * 3];
+        var planes = new float[kept];
+        for (var g = 0; g < Groups.Length; g++)
+            for (var k = order.Start[g]; k < order.Start[g + 1]; k++)
+            {
+                var t = items[k];
+                planes[k] = Groups[g].Downwards ? -keys[k] : keys[k];
+                sorted[k * 3] = indices[t * 3];
+                sorted[k * 3 + 1] = indices[t * 3 + 1];
+                sorted[k * 3 + 2] = indices[t * 3 + 2];
+            }
+        order.Plane = planes;
+        order.Indices = sorted;
+        order.VertexCount = vertexCount;
         return order;
     }
 
