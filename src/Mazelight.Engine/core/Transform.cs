@@ -159,7 +159,12 @@ public sealed class Transform
     {
         if (dirty) return;
         dirty = true;
-        if (Watched) WatchedMoves++;
+        if (Watched)
+        {
+            WatchedMoves++;
+            foreach (var c in owner.Components)
+                if (c is Canvas canvas) canvas.PlaceMoved();
+        }
         if (HoldsCollider) ColliderMoves++;
         var children = owner.ChildList;
         for (var i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();

@@ -24,7 +24,7 @@ public sealed class World
     readonly List<(double time, SceneObject obj)> delayedDestroys = new();
     readonly List<SceneLoad> pendingLoads = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
-    static readonly ConcurrentDictionary<Type, (bool update, bool late, bool start)> overrides = new();
+    static readonly ConcurrentDictionary<Type, Hooks> overrides = new();
     readonly Stack<List<SceneObject>> spareBatches = new();
     int buildDepth;
     int updaterHoles;
@@ -264,14 +264,16 @@ public sealed class World
 
     void Wake(Component c)
     {
+        var hooks = overrides.GetOrAdd(c.GetType(), static t => HooksOf(t));
+        c.Hooks = hooks;
         c.Awakened = true;
-        Call(c, static x => x.Awake(), "Awake");
+        if ((hooks & Hooks.Awake) != 0) Call(c, static x => x.Awake(), "Awake");
         if (c.Destroyed) return;
-        var (update, late, start) = overrides.GetOrAdd(c.GetType(),
-            static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "Start")));
+        var update = (hooks & Hooks.Update) != 0;
+        var late = (hooks & Hooks.LateUpdate) != 0;
         // With no start step and no per-frame call, being started changes nothing: such a component
         // (most of a big scene: layouts, pictures, data) skips the start pass.
-        c.NeedsStartPass = start || update || late;
+        c.NeedsStartPass = (hooks & (Hooks.Start | Hooks.Update | Hooks.LateUpdate)) != 0;
         if (update)
         {
             c.UpdateSlot = updaters.Count;
@@ -285,6 +287,21 @@ public sealed class World
         if (c.Enabled && c.Owner.ActiveInHierarchy) Enable(c);
     }
 
+    // Which of the engine's calls a kind of component answers: a board's tens of thousands of layouts and
+    // pictures answer few, and building or tearing one down skips the rest.
+    static Hooks HooksOf(Type t)
+    {
+        var hooks = Hooks.None;
+        if (Overrides(t, "Awake")) hooks |= Hooks.Awake;
+        if (Overrides(t, "OnEnable")) hooks |= Hooks.OnEnable;
+        if (Overrides(t, "Start")) hooks |= Hooks.Start;
+        if (Overrides(t, "Update")) hooks |= Hooks.Update;
+        if (Overrides(t, "LateUpdate")) hooks |= Hooks.LateUpdate;
+        if (Overrides(t, "OnDisable")) hooks |= Hooks.OnDisable;
+        if (Overrides(t, "OnDestroy")) hooks |= Hooks.OnDestroy;
+        return hooks;
+    }
+
     static bool Overrides(Type t, string method) =>
         t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?.DeclaringType != typeof(Component);
@@ -292,7 +309,7 @@ public sealed class World
     void Enable(Component c)
     {
         c.EnableCalled = true;
-        Call(c, static x => x.OnEnable(), "OnEnable");
+        if ((c.Hooks & Hooks.OnEnable) != 0) Call(c, static x => x.OnEnable(), "OnEnable");
         if (c.Started) return;
         if (c.NeedsStartPass) pendingStart.Add(c);
         else c.Started = true;
@@ -301,7 +318,7 @@ public sealed class World
     void Disable(Component c)
     {
         c.EnableCalled = false;
-        Call(c, static x => x.OnDisable(), "OnDisable");
+        if ((c.Hooks & Hooks.OnDisable) != 0) Call(c, static x => x.OnDisable(), "OnDisable");
     }
 
     internal void OnObjectActivated(SceneObject o)
@@ -360,7 +377,7 @@ public sealed class World
     {
         if (c.Destroyed) return;
         if (c.EnableCalled) Disable(c);
-        if (c.Awakened) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Awakened && (c.Hooks & Hooks.OnDestroy) != 0) Call(c, static x => x.OnDestroy(), "OnDestroy");
         Forget(c);
         c.Owner.RemoveComponent(c);
     }
@@ -408,7 +425,7 @@ public sealed class World
         {
             var c = o.ComponentAt(i);
             if (c.Destroyed) continue;
-            if (c.Awakened) Call(c, static x => x.OnDestroy(), "OnDestroy");
+            if (c.Awakened && (c.Hooks & Hooks.OnDestroy) != 0) Call(c, static x => x.OnDestroy(), "OnDestroy");
             Forget(c);
         }
         o.IsDestroyed = true;

@@ -25,6 +25,7 @@ public sealed class Canvas : Component
         {
             if (mode == value) return;
             mode = value;
+            placeStale = true;
             OrderVersion++;
         }
     }
@@ -54,6 +55,7 @@ public sealed class Canvas : Component
         {
             if (worldSize == value) return;
             worldSize = value;
+            placeStale = true;
             SizeVersion++;
         }
     }
@@ -71,6 +73,28 @@ public sealed class Canvas : Component
     }
 
     float unitsPerWorldUnit = 100f;
+
+    WorldCanvasPlaces.Place place;
+    bool placeStale = true;
+
+    /// <summary>
+    /// Where this canvas lies, kept until its transform (or one above it), its mode or its size changes:
+    /// the lists of a board's 10,000 canvases read this instead of each object's matrix.
+    /// </summary>
+    internal ref readonly WorldCanvasPlaces.Place Place
+    {
+        get
+        {
+            if (placeStale)
+            {
+                place = new WorldCanvasPlaces.Place(this);
+                placeStale = false;
+            }
+            return ref place;
+        }
+    }
+
+    internal void PlaceMoved() => placeStale = true;
 
     protected internal override void OnEnable()
     {

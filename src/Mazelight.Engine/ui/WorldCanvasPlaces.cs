@@ -88,7 +88,7 @@ internal sealed class WorldCanvasPlaces
         {
             count = canvases.Count;
             if (places.Length < count) places = new Place[Math.Max(count, places.Length * 2)];
-            for (var i = 0; i < count; i++) places[i] = new Place(canvases[i]);
+            for (var i = 0; i < count; i++) places[i] = canvases[i].Place;
             var groupCount = (count + GroupSize - 1) / GroupSize;
             if (groups.Length < groupCount) groups = new Group[Math.Max(groupCount, groups.Length * 2)];
             for (var g = 0; g < groupCount; g++)
