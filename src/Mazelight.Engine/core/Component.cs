@@ -88,7 +88,7 @@ public abstract class Component
 
 /// <summary>The engine's calls a kind of component overrides.</summary>
 [Flags]
-internal enum Hooks
+internal enum Hooks : byte
 {
     None = 0,
     Awake = 1,

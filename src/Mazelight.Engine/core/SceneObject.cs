@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Mazelight.Engine;
 
 /// <summary>
@@ -18,7 +20,7 @@ public sealed class SceneObject
 
     public SceneObject(string name, SceneObject? parent = null)
     {
-        Name = name;
+        this.name = name;
         Transform = new Transform(this);
         World = World.Current;
         if (parent != null)
@@ -37,7 +39,42 @@ public sealed class SceneObject
         World.OnObjectCreated(this);
     }
 
-    public string Name { get; set; }
+    string name;
+    // Row (15 bits) and column (16 bits) still to be written after the name, or -1: see NameByPlace.
+    int namePlace = -1;
+
+    public string Name
+    {
+        get
+        {
+            if (namePlace >= 0)
+            {
+                name = string.Create(CultureInfo.InvariantCulture, $"{name}{namePlace >> 16}_{namePlace & 0xFFFF}");
+                namePlace = -1;
+            }
+            return name;
+        }
+        set
+        {
+            name = value;
+            namePlace = -1;
+        }
+    }
+
+    /// <summary>
+    /// Names the object <paramref name="prefix"/>, the row, "_" and the column ("Tile3_7"), the text made only
+    /// when the name is first read: a board names its 10,000 cells so, and hardly any name is ever read.
+    /// </summary>
+    public void NameByPlace(string prefix, int row, int column)
+    {
+        if ((uint)row > short.MaxValue || (uint)column > ushort.MaxValue)
+        {
+            Name = string.Create(CultureInfo.InvariantCulture, $"{prefix}{row}_{column}");
+            return;
+        }
+        name = prefix;
+        namePlace = row << 16 | column;
+    }
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
     public World World { get; }

@@ -9,7 +9,7 @@ public enum CanvasMode { Screen, World }
 /// scaled to the window with its aspect kept; a world canvas lies flat in its object's local X–Z plane
 /// (local X to the right, local Z up the rect), sized in world units, for markers over board cells.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : ListedComponent
 {
     CanvasMode mode = CanvasMode.Screen;
     int sortOrder;

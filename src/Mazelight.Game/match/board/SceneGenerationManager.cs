@@ -144,7 +144,7 @@ public sealed class SceneGenerationManager : Component
                 var o = World.Instantiate(plain[v], cellRows[i]);
                 var cell = o.GetComponent<TileManager>() ?? throw new InvalidOperationException($"Cell template '{plain[v].Name}' has no TileManager.");
                 tilesMatrix[i, j] = cell;
-                o.Name = $"Tile{i}_{j}";
+                o.NameByPlace("Tile", i, j);
                 o.Transform.LocalPosition = new Vector3(j, 0, i);
                 cell.z = i;
                 cell.x = j;
@@ -590,7 +590,7 @@ public sealed class SceneGenerationManager : Component
     /// <summary>Puts a new cell in an old one's place: name, position, grid place, kind flags, and the old cell's walls.</summary>
     public static void SetTile(TileManager tile, TileManager oldTile, string name, int z, int x, bool isTrap, bool isBonus)
     {
-        tile.Owner.Name = name + z + "_" + x;
+        tile.Owner.NameByPlace(name, z, x);
         tile.Transform.Position = new Vector3(x, 0, z);
         tile.z = z;
         tile.x = x;
