@@ -3,10 +3,11 @@ using System.Globalization;
 namespace Mazelight.Engine;
 
 /// <summary>
-/// A named object of a scene: a node of the hierarchy with a transform and components.
+/// A named object of a scene: a node of the hierarchy with a transform (held in the object itself, see
+/// <see cref="Engine.Transform"/>) and components.
 /// Objects made while a scene or a template is being built wake up together when the build ends.
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : Transform
 {
     // Made with the first child: most objects of a big scene (a board's tap targets, its pieces) have none.
     List<SceneObject>? children;
@@ -21,7 +22,6 @@ public sealed class SceneObject
     public SceneObject(string name, SceneObject? parent = null)
     {
         this.name = name;
-        Transform = new Transform(this);
         World = World.Current;
         if (parent != null)
         {
@@ -76,10 +76,10 @@ public sealed class SceneObject
         namePlace = row << 16 | column;
     }
     public string Tag { get; set; } = "";
-    public Transform Transform { get; }
+    public Transform Transform => this;
     public World World { get; }
     public Scene? Scene { get; internal set; }
-    public SceneObject? Parent => parent;
+    public new SceneObject? Parent => parent;
     public IReadOnlyList<SceneObject> Children => children ?? NoChildren;
     internal List<SceneObject> ChildList => children ?? NoChildren;
     public ReadOnlySpan<Component> Components => components.AsSpan(0, componentCount);

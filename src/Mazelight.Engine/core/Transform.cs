@@ -5,17 +5,18 @@ namespace Mazelight.Engine;
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World values are derived
 /// lazily: a change marks the subtree dirty, and the world matrix is rebuilt on the next read.
+/// The values live in the scene object itself (a <see cref="SceneObject"/> is its own transform): one
+/// object and one hop less for each of a board's 20,000 objects.
 /// </summary>
-public sealed class Transform
+public abstract class Transform
 {
-    readonly SceneObject owner;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     Matrix4x4 world = Matrix4x4.Identity;
     bool dirty = true;
 
-    internal Transform(SceneObject owner) => this.owner = owner;
+    private protected Transform() { }
 
     /// <summary>
     /// Counts changes that reach a watched transform (its own or one above it), so a cache of where such
@@ -33,8 +34,8 @@ public sealed class Transform
     /// <summary>Changes to this transform count in <see cref="ColliderMoves"/>.</summary>
     internal bool HoldsCollider { get; set; }
 
-    public SceneObject Owner => owner;
-    public Transform? Parent => owner.Parent?.Transform;
+    public SceneObject Owner => (SceneObject)this;
+    public Transform? Parent => ((SceneObject)this).Parent;
 
     public Vector3 LocalPosition
     {
@@ -162,11 +163,11 @@ public sealed class Transform
         if (Watched)
         {
             WatchedMoves++;
-            foreach (var c in owner.Components)
+            foreach (var c in Owner.Components)
                 if (c is Canvas canvas) canvas.PlaceMoved();
         }
         if (HoldsCollider) ColliderMoves++;
-        var children = owner.ChildList;
+        var children = Owner.ChildList;
         for (var i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
 

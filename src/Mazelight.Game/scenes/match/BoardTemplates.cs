@@ -80,7 +80,7 @@ internal sealed class BoardTemplates
         button.AddComponent(new Canvas { Mode = CanvasMode.World, WorldSize = Vector2.One });
         button.AddComponent<RectTransform>().Stretch(7, 7, 7, 7);
         var image = button.AddComponent(new Image { Picture = BoardPictures.StartTile });
-        button.AddComponent(new Button { TargetGraphic = image }).AddListener(tile.OnClick);
+        button.AddComponent(new Button { TargetGraphic = image }).AddListener(tile, static t => t.OnClick());
         tile.canvas = button;
         tile.button = button;
     }
