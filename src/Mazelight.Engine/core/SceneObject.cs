@@ -9,8 +9,9 @@ namespace Mazelight.Engine;
 /// </summary>
 public sealed class SceneObject : Transform
 {
-    // Made with the first child: most objects of a big scene (a board's tap targets, its pieces) have none.
-    List<SceneObject>? children;
+    // None (null), one child as it is, or a list: most objects of a big scene (a board's tap targets, its pieces)
+    // have none, and a cell has one, its tap target. A list is made for a second child, or for a reader of Children.
+    object? children;
     // An array of its own rather than a list: one object less for each of a board's 20,000 objects.
     Component[] components = [];
     int componentCount;
@@ -80,8 +81,46 @@ public sealed class SceneObject : Transform
     public World World { get; }
     public Scene? Scene { get; internal set; }
     public new SceneObject? Parent => parent;
-    public IReadOnlyList<SceneObject> Children => children ?? NoChildren;
-    internal List<SceneObject> ChildList => children ?? NoChildren;
+    public IReadOnlyList<SceneObject> Children => children switch
+    {
+        null => NoChildren,
+        SceneObject one => ListOfChildren(one),
+        _ => (List<SceneObject>)children,
+    };
+
+    /// <summary>The children without making a list of one child: for the engine's own walks.</summary>
+    internal ChildSet ChildList => new(this);
+
+    List<SceneObject> ListOfChildren(SceneObject? one)
+    {
+        if (children is List<SceneObject> list) return list;
+        list = new List<SceneObject>(2);
+        if (one != null) list.Add(one);
+        children = list;
+        return list;
+    }
+
+    /// <summary>
+    /// The children of an object as the engine walks them: a count and an indexer, over none, one or a list,
+    /// read afresh at every step, so a child added or removed meanwhile is seen as a list would show it.
+    /// </summary>
+    internal readonly struct ChildSet
+    {
+        readonly SceneObject owner;
+
+        public ChildSet(SceneObject owner) => this.owner = owner;
+
+        public int Count => owner.children switch
+        {
+            null => 0,
+            SceneObject => 1,
+            var list => ((List<SceneObject>)list).Count,
+        };
+
+        public SceneObject this[int index] => owner.children is SceneObject one
+            ? index == 0 ? one : throw new ArgumentOutOfRangeException(nameof(index))
+            : ((List<SceneObject>)owner.children!)[index];
+    }
     public ReadOnlySpan<Component> Components => components.AsSpan(0, componentCount);
 
     // Read afresh at every step of a loop, so a component added meanwhile is seen as a list would show it.
@@ -250,7 +289,7 @@ public sealed class SceneObject : Transform
         var worldPos = keepWorldPosition ? Transform.Position : default;
         var worldRot = keepWorldPosition ? Transform.Rotation : default;
         parent?.TouchLook();
-        if (parent != null) parent.children?.Remove(this);
+        if (parent != null) parent.RemoveChild(this);
         else Scene?.RemoveRoot(this);
         parent = newParent;
         if (newParent != null)
@@ -278,7 +317,7 @@ public sealed class SceneObject : Transform
     public void SetSiblingIndex(int index)
     {
         if (parent == null) return;
-        var list = parent.ChildList;
+        var list = parent.ListOfChildren(parent.children as SceneObject);
         if (!list.Remove(this)) return;
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -293,16 +332,23 @@ public sealed class SceneObject : Transform
     internal void DetachForDestroy()
     {
         parent?.TouchLook();
-        if (parent != null) parent.children?.Remove(this);
+        if (parent != null) parent.RemoveChild(this);
         else Scene?.RemoveRoot(this);
         parent = null;
     }
 
-    // The first child gets a list of its size: a cell holds one until its parts are made.
+    // The first child is kept as it is; a second makes the list.
     void AddChild(SceneObject child)
     {
-        (children ??= new List<SceneObject>(1)).Add(child);
+        if (children == null) children = child;
+        else ListOfChildren(children as SceneObject).Add(child);
         TouchLook();
+    }
+
+    void RemoveChild(SceneObject child)
+    {
+        if (ReferenceEquals(children, child)) children = null;
+        else (children as List<SceneObject>)?.Remove(child);
     }
 
     internal void RemoveComponent(Component c)

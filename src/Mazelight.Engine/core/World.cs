@@ -415,12 +415,14 @@ public sealed class World
     {
         for (var i = 0; i < o.ComponentCount; i++)
             if (o.ComponentAt(i).EnableCalled) Disable(o.ComponentAt(i));
-        for (var i = 0; i < o.Children.Count; i++) NotifyDisable(o.Children[i]);
+        var kids = o.ChildList;
+        for (var i = 0; i < kids.Count; i++) NotifyDisable(kids[i]);
     }
 
     void NotifyDestroy(SceneObject o)
     {
-        for (var i = o.Children.Count - 1; i >= 0; i--) NotifyDestroy(o.Children[i]);
+        var kids = o.ChildList;
+        for (var i = kids.Count - 1; i >= 0; i--) NotifyDestroy(kids[i]);
         for (var i = 0; i < o.ComponentCount; i++)
         {
             var c = o.ComponentAt(i);

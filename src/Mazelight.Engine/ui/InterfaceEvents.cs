@@ -229,7 +229,7 @@ public sealed class InterfaceEvents
         var clipsChildren = node.GetComponent<ScrollView>() != null;
         if (!clipsChildren || rt == null || rt.Rect.Contains(p))
         {
-            var children = node.Children;
+            var children = node.ChildList;
             for (var i = children.Count - 1; i >= 0; i--)
             {
                 var g = HitNode(children[i], p);

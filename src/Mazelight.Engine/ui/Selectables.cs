@@ -95,8 +95,11 @@ public sealed class Button : Selectable
             firstTarget = target;
             firstCall = Calls<T>.Run;
         }
-        else (more ??= new List<Action>()).Add(() => action(target));
+        else (more ??= new List<Action>()).Add(Bind(target, action));
     }
+
+    // Apart, so the closure is made only here: in the method above it would be made on every call.
+    static Action Bind<T>(T target, Action<T> action) => () => action(target);
 
     public void RemoveAllListeners()
     {

@@ -64,6 +64,35 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Children_stay_in_order_through_one_two_and_none()
+    {
+        var world = new World();
+        world.RegisterScene("A", _ => { });
+        world.LoadSceneNow("A");
+        var parent = new SceneObject("p");
+        var a = new SceneObject("a", parent);
+        Assert.Same(parent, a.Parent);
+        Assert.Same(a, parent.Find("a"));
+        var b = new SceneObject("b");
+        b.SetParent(parent);
+        var c = new SceneObject("c", parent);
+        Assert.Equal(new[] { a, b, c }, parent.Children);
+        c.SetSiblingIndex(0);
+        Assert.Equal(new[] { c, a, b }, parent.Children);
+        a.SetParent(null);
+        c.SetParent(null);
+        Assert.Equal(new[] { b }, parent.Children);
+        b.SetParent(a);
+        Assert.Empty(parent.Children);
+        Assert.Same(b, a.FindChild("b"));
+        parent.Transform.LocalPosition = new System.Numerics.Vector3(1, 0, 0);
+        a.SetParent(parent);
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 0), b.Transform.Position);
+        world.LoadSceneNow("A");
+        Assert.True(b.IsDestroyed && a.IsDestroyed && parent.IsDestroyed);
+    }
+
+    [Fact]
     public void A_name_by_place_reads_as_the_prefix_row_and_column_until_renamed()
     {
         var world = new World();
