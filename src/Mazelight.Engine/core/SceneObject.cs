@@ -141,6 +141,16 @@ public sealed class SceneObject : Transform
     internal int LookStamp { get; private set; }
 
     internal void TouchLook() => LookStamp = ++LookVersion;
+
+    /// <summary>The engine calls any of this object's components answers (every one for a component not yet awake).</summary>
+    internal Hooks ComponentHooks { get; private set; } = Hooks.All;
+
+    internal void GatherHooks()
+    {
+        var hooks = Hooks.None;
+        for (var i = 0; i < componentCount; i++) hooks |= components[i].Hooks;
+        ComponentHooks = hooks;
+    }
     internal bool DestroyQueued { get; set; }
     internal bool InBuild { get; set; }
 
@@ -152,6 +162,7 @@ public sealed class SceneObject : Transform
         component.Attach(this);
         if (componentCount == components.Length) Array.Resize(ref components, Math.Max(4, componentCount * 2));
         components[componentCount++] = component;
+        ComponentHooks |= component.Hooks;
         TouchLook();
         World.OnComponentAdded(component);
         return component;

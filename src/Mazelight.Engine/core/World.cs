@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -119,6 +120,8 @@ public sealed class World
     }
 
     /// <summary>Replaces the current scene at once (used by hosts for the first scene and by tests).</summary>
+    // A few calls a scene over thousands of objects: optimised from the first call, not after dozens of scenes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LoadSceneNow(string name)
     {
         if (!sceneBuilders.TryGetValue(name, out var builder))
@@ -225,6 +228,7 @@ public sealed class World
 
     void BeginBuild() => buildDepth++;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void EndBuild()
     {
         if (--buildDepth > 0) return;
@@ -266,6 +270,7 @@ public sealed class World
     {
         var hooks = overrides.GetOrAdd(c.GetType(), static t => HooksOf(t));
         c.Hooks = hooks;
+        c.Owner.GatherHooks();
         c.Awakened = true;
         if ((hooks & Hooks.Awake) != 0) Call(c, static x => x.Awake(), "Awake");
         if (c.Destroyed) return;
@@ -385,6 +390,7 @@ public sealed class World
     void Forget(Component c)
     {
         c.Destroyed = true;
+        c.EnableCalled = false;
         Routines.StopAll(c);
         if (c.UpdateSlot >= 0)
         {
@@ -411,14 +417,19 @@ public sealed class World
         o.DetachForDestroy();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void NotifyDisable(SceneObject o)
     {
-        for (var i = 0; i < o.ComponentCount; i++)
-            if (o.ComponentAt(i).EnableCalled) Disable(o.ComponentAt(i));
+        // An object none of whose components answers OnDisable has nothing to call: its components' flags are
+        // cleared as they are destroyed, right after, so a scene's teardown need not read them twice.
+        if ((o.ComponentHooks & Hooks.OnDisable) != 0)
+            for (var i = 0; i < o.ComponentCount; i++)
+                if (o.ComponentAt(i).EnableCalled) Disable(o.ComponentAt(i));
         var kids = o.ChildList;
         for (var i = 0; i < kids.Count; i++) NotifyDisable(kids[i]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void NotifyDestroy(SceneObject o)
     {
         var kids = o.ChildList;
@@ -486,6 +497,7 @@ public sealed class World
         Input.EndFrame();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RunStarts()
     {
         for (var i = 0; i < pendingStart.Count; i++)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Mazelight.Engine;
@@ -110,6 +111,8 @@ public sealed class InterfaceEvents
     static Rect RectOf(Component c) => c.Owner.GetComponent<RectTransform>()?.Rect ?? default;
 
     /// <summary>The topmost touch-catching graphic under a screen point, if any.</summary>
+    // A few calls a scene over thousands of objects: optimised from the first call, not after dozens of scenes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Hit? HitTest(Vector2 screen)
     {
         SortCanvases();
@@ -157,6 +160,7 @@ public sealed class InterfaceEvents
     // A board holds a world canvas per cell: sort again only when the set or an order changed. Screen canvases
     // come first, then higher sort orders; alike ones keep the set's order. The keys are read from each canvas
     // once and sorted as numbers, so ten thousand canvases sort in a fraction of a millisecond.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SortCanvases()
     {
         var canvases = world.Canvases;

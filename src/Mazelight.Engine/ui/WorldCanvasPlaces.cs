@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Mazelight.Engine;
@@ -81,6 +82,8 @@ internal sealed class WorldCanvasPlaces
     public ReadOnlyMemory<Group> Groups { get; private set; }
 
     /// <param name="listVersion">Changes whenever the list does.</param>
+    // A few calls a scene over thousands of objects: optimised from the first call, not after dozens of scenes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<Place> Of(IReadOnlyList<Canvas> canvases, int listVersion)
     {
         if (count != canvases.Count || this.listVersion != listVersion || moves != Transform.WatchedMoves ||

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Mazelight.Core;
 using Mazelight.Engine;
@@ -117,6 +118,8 @@ public sealed class SceneGenerationManager : Component
     }
 
     /// <summary>One cell per grid place, each a copy of a plain template drawn at random.</summary>
+    // Once per board over thousands of items: optimised from the first board of a run, not after dozens.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CreateCells()
     {
         var plain = HighQuality ? tiles : tilesLow;
@@ -157,6 +160,7 @@ public sealed class SceneGenerationManager : Component
     /// whose wall stands (right after the cells, every edge of the board). Otherwise inner pieces are made
     /// when first asked for.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CreatePieces(bool everyWall)
     {
         if (edges == null) return;
@@ -201,6 +205,7 @@ public sealed class SceneGenerationManager : Component
 
     // ---- the maze ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void HuntAndKill()
     {
         currentRow = 0;
@@ -361,6 +366,7 @@ public sealed class SceneGenerationManager : Component
     }
 
     /// <summary>Inner walls still standing; the maze leaves (size − 1)² of them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CountInnerWalls()
     {
         var n = 0;
@@ -378,6 +384,7 @@ public sealed class SceneGenerationManager : Component
     /// Opens extra passages: removes <paramref name="iteration"/> inner walls (at least one), but never
     /// more than are standing. Border walls are never removed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RemoveRandomWalls(int iteration)
     {
         var wanted = Math.Max(iteration, 1);
@@ -442,6 +449,7 @@ public sealed class SceneGenerationManager : Component
     /// Places the ghost, and the treasure under it, on a random cell far enough from every hero. When no
     /// cell is far enough, the free cell farthest from the heroes takes it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CreateGhostSpot()
     {
         var scene = SceneController.Instance;
@@ -538,6 +546,7 @@ public sealed class SceneGenerationManager : Component
     public void AddBonuses(int iteration, int bonusIndex) =>
         AddContents(iteration, bonusIndex, bonuses, bonusesLow, "Bonus", false);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddContents(int iteration, int index, List<Template> high, List<Template> low, string name, bool isTrap)
     {
         var what = isTrap ? "trap" : "item";

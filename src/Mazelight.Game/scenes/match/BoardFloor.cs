@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Mazelight.Core;
 using Mazelight.Engine;
@@ -36,6 +37,8 @@ public sealed class BoardFloor : Component
         Lay(size, high);
     }
 
+    // Once per board over thousands of items: optimised from the first board of a run, not after dozens.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Lay(int size, bool high)
     {
         for (var rz = 0; rz * RegionCells < size; rz++)
