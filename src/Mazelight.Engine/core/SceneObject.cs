@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -110,16 +111,23 @@ public sealed class SceneObject : Transform
 
         public ChildSet(SceneObject owner) => this.owner = owner;
 
-        public int Count => owner.children switch
+        public int Count
         {
-            null => 0,
-            SceneObject => 1,
-            var list => ((List<SceneObject>)list).Count,
-        };
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get
+            {
+                var c = owner.children;
+                return c == null ? 0 : c is SceneObject ? 1 : ((List<SceneObject>)c).Count;
+            }
+        }
 
-        public SceneObject this[int index] => owner.children is SceneObject one
-            ? index == 0 ? one : throw new ArgumentOutOfRangeException(nameof(index))
-            : ((List<SceneObject>)owner.children!)[index];
+        public SceneObject this[int index]
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => owner.children is SceneObject one
+                ? index == 0 ? one : throw new ArgumentOutOfRangeException(nameof(index))
+                : ((List<SceneObject>)owner.children!)[index];
+        }
     }
     public ReadOnlySpan<Component> Components => components.AsSpan(0, componentCount);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -67,6 +68,8 @@ public abstract class Transform
     /// <summary>The world matrix without copying it, for loops over thousands of objects a frame.</summary>
     internal ref readonly Matrix4x4 WorldMatrixRef
     {
+        // A board's first frame asks for 20,000 of them: optimised from the first call.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (dirty)

@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -520,6 +520,7 @@ public sealed class World
         op.Complete();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ApplyDestroys()
     {
         if (delayedDestroys.Count > 0)

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Mazelight.Core;
 using Mazelight.Engine;
 
@@ -224,6 +224,7 @@ public sealed class SceneGenerationManager : Component
     int firstOpenRow;
 
     /// <summary>A random walk from the current cell through cells not yet visited.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Kill()
     {
         if (!RouteStillAvailable(currentRow, currentColumn)) return;
@@ -253,6 +254,7 @@ public sealed class SceneGenerationManager : Component
     }
 
     /// <summary>Finds the next cell to join: the first unvisited one, in scan order, next to a visited one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Hunt()
     {
         courseComplete = true;
@@ -293,6 +295,7 @@ public sealed class SceneGenerationManager : Component
         column < size - 2 && tilesMatrix[row, column + 1].visited;
 
     /// <summary>Joins a hunted cell to a visited neighbour. Directions: 1 bottom, 2 top, 3 left, 4 right.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DestroyAdjacentWall(int row, int column)
     {
         // The accepted directions are exactly those CellHasAnAdjacentVisitedCell looks at, so one exists.
@@ -324,6 +327,7 @@ public sealed class SceneGenerationManager : Component
     enum Side { Bottom, Top, Left, Right }
 
     /// <summary>Clears the wall flag on both sides of an edge and destroys the piece they share.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RemoveWall(int row, int column, Side side)
     {
         var cell = tilesMatrix[row, column];
@@ -408,6 +412,7 @@ public sealed class SceneGenerationManager : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TryRemove(int row, int column, int d)
     {
         var cell = tilesMatrix[row, column];

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
