@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Mazelight.Engine;
 
 /// <summary>
@@ -26,6 +28,8 @@ public sealed class Registry<T> : IReadOnlyList<T> where T : ListedComponent
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => items.GetEnumerator();
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => items.GetEnumerator();
 
+    // Called for each of a board's tens of thousands of objects: optimised from the first scene, not after it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(T item)
     {
         if (item.ListSlot >= 0) return;
@@ -34,6 +38,7 @@ public sealed class Registry<T> : IReadOnlyList<T> where T : ListedComponent
         Version++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Remove(T item)
     {
         var slot = item.ListSlot;

@@ -21,6 +21,8 @@ public sealed class SceneObject : Transform
     bool activeSelf = true;
     bool activeInHierarchy;
 
+    // Called for each of a board's tens of thousands of objects: optimised from the first scene, not after it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject(string name, SceneObject? parent = null)
     {
         this.name = name;
@@ -164,6 +166,7 @@ public sealed class SceneObject : Transform
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T AddComponent<T>(T component) where T : Component
     {
         if (component.OwnerOrNull != null) throw new InvalidOperationException("A component belongs to one object.");
@@ -299,6 +302,7 @@ public sealed class SceneObject : Transform
     }
 
     /// <summary>Moves this object under a new parent (or to the root of its scene).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetParent(SceneObject? newParent, bool keepWorldPosition = false)
     {
         if (newParent == parent) return;
@@ -348,6 +352,7 @@ public sealed class SceneObject : Transform
         for (var i = 0; i < kids.Count; i++) kids[i].SetSceneRecursive(scene);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DetachForDestroy()
     {
         parent?.TouchLook();
@@ -357,6 +362,7 @@ public sealed class SceneObject : Transform
     }
 
     // The first child is kept as it is; a second makes the list.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddChild(SceneObject child)
     {
         if (children == null) children = child;

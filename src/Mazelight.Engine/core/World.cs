@@ -191,6 +191,8 @@ public sealed class World
     // ---- templates ----
 
     /// <summary>Makes a fresh object tree from a template, wakes its components at once and places it.</summary>
+    // Called for each of a board's tens of thousands of objects: optimised from the first scene, not after it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject Instantiate(Template template, SceneObject? parent = null)
     {
         BeginBuild();
@@ -266,6 +268,7 @@ public sealed class World
         Wake(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Wake(Component c)
     {
         var hooks = overrides.GetOrAdd(c.GetType(), static t => HooksOf(t));
@@ -311,6 +314,7 @@ public sealed class World
         t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?.DeclaringType != typeof(Component);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Enable(Component c)
     {
         c.EnableCalled = true;
@@ -320,6 +324,7 @@ public sealed class World
         else c.Started = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Disable(Component c)
     {
         c.EnableCalled = false;
@@ -352,6 +357,7 @@ public sealed class World
         else if (!c.Enabled && c.EnableCalled) Disable(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Call(Component c, Action<Component> call, string what)
     {
         try
@@ -387,6 +393,7 @@ public sealed class World
         c.Owner.RemoveComponent(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Forget(Component c)
     {
         c.Destroyed = true;
@@ -409,6 +416,7 @@ public sealed class World
     }
 
     /// <summary>Destroys an object and its subtree at once; game code uses <see cref="Destroy"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -96,6 +97,8 @@ public sealed class Canvas : ListedComponent
 
     internal void PlaceMoved() => placeStale = true;
 
+    // Called for each of a board's tens of thousands of objects: optimised from the first scene, not after it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void OnEnable()
     {
         Transform.Watched = true;
