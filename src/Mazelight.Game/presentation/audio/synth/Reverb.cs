@@ -61,9 +61,34 @@ public sealed class Reverb
     /// </summary>
     public void AddToLoop(ReadOnlySpan<float> input, Span<float> output, float wet, float warmUpSeconds = 4f)
     {
+        if (input.Length == 0) return;
+        WarmUpOnLoopEnd(input, warmUpSeconds);
+        AddTo(input, output[..input.Length], wet);
+    }
+
+    /// <summary>
+    /// The same room answering a loop, written over the loop itself: each sample becomes <paramref name="wet"/> ×
+    /// the room's answer there, with no second loop-long buffer.
+    /// </summary>
+    public void AnswerLoopInPlace(Span<float> loop, float wet, float warmUpSeconds = 4f)
+    {
+        if (loop.Length == 0) return;
+        WarmUpOnLoopEnd(loop, warmUpSeconds);
+        // Each block is read before it is written over, and a block is never read again.
+        for (int pos = 0; pos < loop.Length; pos += Block)
+        {
+            int n = Math.Min(Block, loop.Length - pos);
+            Span<float> block = loop.Slice(pos, n);
+            block.CopyTo(_in);
+            RunBlock(n);
+            for (int i = 0; i < n; i++) block[i] = wet * _out[i];
+        }
+    }
+
+    // Whole cycles if the loop is shorter than the warm-up, ending just before the start.
+    private void WarmUpOnLoopEnd(ReadOnlySpan<float> input, float warmUpSeconds)
+    {
         int length = input.Length;
-        if (length == 0) return;
-        // Whole cycles if the loop is shorter than the warm-up, ending just before the start.
         int warm = Synth.Samples(warmUpSeconds);
         int at = (length - warm % length) % length;
         while (warm > 0)
@@ -74,7 +99,6 @@ public sealed class Reverb
             warm -= n;
             at = at + n == length ? 0 : at + n;
         }
-        AddTo(input, output[..length], wet);
     }
 
     private static float Flush(float v) => MathF.Abs(v) < 1e-20f ? 0f : v;

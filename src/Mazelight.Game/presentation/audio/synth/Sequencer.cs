@@ -108,53 +108,104 @@ public sealed class Song
 
     public int SampleAt(float beat) => Synth.Samples(beat * SecondsPerBeat);
 
-    public float[] Render() => Render(out _);
+    // The dry mix is summed a window of the loop at a time (each note added in the same order as into one
+    // whole-loop buffer, so every sample is the same): a track needs one loop-long buffer while it is made.
+    private const int DryWindow = 1 << 18;
 
-    /// <summary>The loop's mix; <paramref name="spare"/> is a loop-long buffer the render is done with, free for the caller's use.</summary>
+    /// <summary>The loop's mix, made in one loop-long buffer beside a short one for the notes and a window of the dry mix.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float[] Render(out float[] spare)
+    public float[] Render()
     {
         int loop = LoopSamples;
-        // Each note is played into one short buffer and added into the loop at once, its tail wrapped onto
-        // the start: no track needs a copy of the whole loop while it is made.
         int longest = 0;
-        foreach (var t in _tracks)
-            foreach (var n in t.Notes)
-                longest = Math.Max(longest, SampleAt(n.Beat + n.Beats) - SampleAt(n.Beat) + Synth.Samples(t.Instrument.ReleaseSeconds));
         int extended = loop;
         foreach (var t in _tracks)
             foreach (var n in t.Notes)
+            {
+                longest = Math.Max(longest, SampleAt(n.Beat + n.Beats) - SampleAt(n.Beat) + Synth.Samples(t.Instrument.ReleaseSeconds));
                 extended = Math.Max(extended, SampleAt(n.Beat + n.Beats) + Synth.Samples(t.Instrument.ReleaseSeconds) + 1);
+            }
 
-        var master = new float[loop];
-        var send = new float[loop];
+        // First the room's send, whole, since the room hears the loop's end before its start; the room's
+        // answer then takes the send's place.
+        var mix = new float[loop];
         var note = new float[Math.Max(1, longest)];
         for (int ti = 0; ti < _tracks.Count; ti++)
         {
             var track = _tracks[ti];
-            uint trackSeed = Synth.Seed(track.Name);
+            if (track.ReverbSend == 0f) continue;
             for (int ni = 0; ni < track.Notes.Count; ni++)
             {
-                var n = track.Notes[ni];
-                int start = SampleAt(n.Beat);
-                int gate = Math.Max(1, SampleAt(n.Beat + n.Beats) - start);
-                int length = Math.Min(extended - start, gate + Synth.Samples(track.Instrument.ReleaseSeconds));
-                if (start < 0 || length <= 0) continue;
-                var ev = new NoteEvent(n.Midi, n.Velocity, gate, start % loop, loop, trackSeed ^ (uint)(ni * 0x9E3779B1u + 1));
-                var sound = note.AsSpan(0, length);
-                sound.Clear();
-                track.Instrument.Play(sound, ev);
-                for (int i = 0, at = start % loop; i < length; i++)
+                var sound = PlayNote(track, ti, ni, loop, extended, note, out int from);
+                if (sound.IsEmpty) continue;
+                for (int i = 0, at = from; i < sound.Length; i++)
                 {
-                    float s = sound[i] * track.Gain;
-                    master[at] += s;
-                    send[at] += s * track.ReverbSend;
+                    mix[at] += sound[i] * track.Gain * track.ReverbSend;
                     if (++at == loop) at = 0;
                 }
             }
         }
-        new Reverb(ReverbRoom, ReverbDamping).AddToLoop(send, master, 1f);
-        spare = send;
-        return master;
+        new Reverb(ReverbRoom, ReverbDamping).AnswerLoopInPlace(mix, 1f);
+
+        // Then the dry notes, window by window, each window added onto the room's answer there.
+        var dry = new float[Math.Min(loop, DryWindow)];
+        for (int w0 = 0; w0 < loop; w0 += dry.Length)
+        {
+            int w1 = Math.Min(loop, w0 + dry.Length);
+            var window = dry.AsSpan(0, w1 - w0);
+            window.Clear();
+            for (int ti = 0; ti < _tracks.Count; ti++)
+            {
+                var track = _tracks[ti];
+                for (int ni = 0; ni < track.Notes.Count; ni++)
+                {
+                    if (!Reaches(track, ni, loop, extended, w0, w1)) continue;
+                    var sound = PlayNote(track, ti, ni, loop, extended, note, out int from);
+                    // The note's samples lie at from, from + 1, ... wrapped: those that land in the window, in order.
+                    for (int lap = 0; (long)lap * loop + w0 < from + sound.Length; lap++)
+                    {
+                        int lo = Math.Max(lap * loop + w0, from), hi = Math.Min(lap * loop + w1, from + sound.Length);
+                        for (int p = lo; p < hi; p++) window[p - lap * loop - w0] += sound[p - from] * track.Gain;
+                    }
+                }
+            }
+            var wet = mix.AsSpan(w0, w1 - w0);
+            for (int i = 0; i < wet.Length; i++) wet[i] = window[i] + wet[i];
+        }
+        return mix;
+    }
+
+    // Where a note sounds: its first sample in the loop and how many samples it lasts (0 for none).
+    private int Span(Track track, int ni, int loop, int extended, out int from)
+    {
+        var n = track.Notes[ni];
+        int start = SampleAt(n.Beat);
+        int gate = Math.Max(1, SampleAt(n.Beat + n.Beats) - start);
+        int length = Math.Min(extended - start, gate + Synth.Samples(track.Instrument.ReleaseSeconds));
+        from = start < 0 ? 0 : start % loop;
+        return start < 0 || length <= 0 ? 0 : length;
+    }
+
+    private bool Reaches(Track track, int ni, int loop, int extended, int w0, int w1)
+    {
+        int length = Span(track, ni, loop, extended, out int from);
+        for (int lap = 0; length > 0 && (long)lap * loop + w0 < from + length; lap++)
+            if (Math.Max(lap * loop + w0, from) < Math.Min(lap * loop + w1, from + length)) return true;
+        return false;
+    }
+
+    // The note's sound, played afresh into the short buffer (an instrument plays a note the same every time).
+    private Span<float> PlayNote(Track track, int ti, int ni, int loop, int extended, float[] buffer, out int from)
+    {
+        int length = Span(track, ni, loop, extended, out from);
+        if (length == 0) return default;
+        var n = track.Notes[ni];
+        int start = SampleAt(n.Beat);
+        int gate = Math.Max(1, SampleAt(n.Beat + n.Beats) - start);
+        var ev = new NoteEvent(n.Midi, n.Velocity, gate, from, loop, Synth.Seed(track.Name) ^ (uint)(ni * 0x9E3779B1u + 1));
+        var sound = buffer.AsSpan(0, length);
+        sound.Clear();
+        track.Instrument.Play(sound, ev);
+        return sound;
     }
 }
