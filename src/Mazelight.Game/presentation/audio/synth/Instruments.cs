@@ -142,25 +142,54 @@ public sealed class DroneInstrument : Instrument
 
     public override float ReleaseSeconds => Env.Release;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Play(Span<float> dest, in NoteEvent note)
+    public override void Play(Span<float> dest, in NoteEvent note) => new Voice(this, note).Next(dest);
+
+    // A drone's note lasts half a loop: it is played a part at a time.
+    public override bool PlaysInParts => true;
+
+    public override NoteVoice StartVoice(in NoteEvent note) => new Voice(this, note);
+
+    private sealed class Voice : NoteVoice
     {
-        var rng = new XorShift32(note.Seed);
-        var a = new Oscillator(Waveform.Saw, rng.NextFloat());
-        var b = new Oscillator(Waveform.Saw, rng.NextFloat());
-        var sub = new Oscillator(Waveform.Sine);
-        var filter = new Svf(CutoffLow, Q);
-        float hzA = note.Hz * Synth.Cents(-7f), hzB = note.Hz * Synth.Cents(6f), hzSub = note.Hz * 0.5f;
-        float gate = note.GateSeconds;
-        for (int i = 0; i < dest.Length; i++)
+        private readonly DroneInstrument _d;
+        private readonly NoteEvent _note;
+        private readonly float _hzA, _hzB, _hzSub, _gate;
+        private Oscillator _a, _b, _sub;
+        private Svf _filter;
+        private int _at;
+
+        public Voice(DroneInstrument drone, in NoteEvent note)
         {
-            if ((i & 31) == 0)
+            _d = drone;
+            _note = note;
+            var rng = new XorShift32(note.Seed);
+            _a = new Oscillator(Waveform.Saw, rng.NextFloat());
+            _b = new Oscillator(Waveform.Saw, rng.NextFloat());
+            _sub = new Oscillator(Waveform.Sine);
+            _filter = new Svf(drone.CutoffLow, drone.Q);
+            _hzA = note.Hz * Synth.Cents(-7f);
+            _hzB = note.Hz * Synth.Cents(6f);
+            _hzSub = note.Hz * 0.5f;
+            _gate = note.GateSeconds;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Next(Span<float> dest)
+        {
+            var d = _d;
+            var (a, b, sub, filter) = (_a, _b, _sub, _filter);
+            for (int j = 0, i = _at; j < dest.Length; j++, i++)
             {
-                float sway = 0.5f - 0.5f * Synth.Sin01(note.LoopPhase(i) * SwayPerLoop + 0.25f);
-                filter.Set(Synth.Glide(CutoffLow, CutoffHigh, sway), Q);
+                if ((i & 31) == 0)
+                {
+                    float sway = 0.5f - 0.5f * Synth.Sin01(_note.LoopPhase(i) * d.SwayPerLoop + 0.25f);
+                    filter.Set(Synth.Glide(d.CutoffLow, d.CutoffHigh, sway), d.Q);
+                }
+                float s = filter.Process((a.Next(_hzA) + b.Next(_hzB)) * 0.5f, FilterMode.Low) + sub.Next(_hzSub) * 0.45f;
+                dest[j] += s * d.Env.Level(i * Synth.Dt, _gate) * _note.Velocity;
             }
-            float s = filter.Process((a.Next(hzA) + b.Next(hzB)) * 0.5f, FilterMode.Low) + sub.Next(hzSub) * 0.45f;
-            dest[i] += s * Env.Level(i * Synth.Dt, gate) * note.Velocity;
+            (_a, _b, _sub, _filter) = (a, b, sub, filter);
+            _at += dest.Length;
         }
     }
 }

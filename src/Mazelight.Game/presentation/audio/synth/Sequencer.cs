@@ -40,6 +40,22 @@ public abstract class Instrument
     public abstract float ReleaseSeconds { get; }
 
     public abstract void Play(Span<float> dest, in NoteEvent note);
+
+    /// <summary>True when <see cref="StartVoice"/> can play a note a part at a time.</summary>
+    public virtual bool PlaysInParts => false;
+
+    /// <summary>
+    /// A voice that plays the note a part at a time, the parts together exactly what <see cref="Play"/> makes,
+    /// so a long note needs no buffer as long as itself.
+    /// </summary>
+    public virtual NoteVoice StartVoice(in NoteEvent note) => throw new NotSupportedException($"{GetType().Name} plays whole notes only.");
+}
+
+/// <summary>One note being played, a part at a time.</summary>
+public abstract class NoteVoice
+{
+    /// <summary>Adds the note's next <c>dest.Length</c> samples into <paramref name="dest"/>.</summary>
+    public abstract void Next(Span<float> dest);
 }
 
 public sealed class Track
@@ -111,6 +127,8 @@ public sealed class Song
     // The dry mix is summed a window of the loop at a time (each note added in the same order as into one
     // whole-loop buffer, so every sample is the same): a track needs one loop-long buffer while it is made.
     private const int DryWindow = 1 << 18;
+    // A note whose instrument plays it in parts is played in parts this long when it is longer.
+    private const int NotePart = 1 << 16;
 
     /// <summary>The loop's mix, made in one loop-long buffer beside a short one for the notes and a window of the dry mix.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -122,7 +140,8 @@ public sealed class Song
         foreach (var t in _tracks)
             foreach (var n in t.Notes)
             {
-                longest = Math.Max(longest, SampleAt(n.Beat + n.Beats) - SampleAt(n.Beat) + Synth.Samples(t.Instrument.ReleaseSeconds));
+                int sounds = SampleAt(n.Beat + n.Beats) - SampleAt(n.Beat) + Synth.Samples(t.Instrument.ReleaseSeconds);
+                longest = Math.Max(longest, t.Instrument.PlaysInParts ? Math.Min(sounds, NotePart) : sounds);
                 extended = Math.Max(extended, SampleAt(n.Beat + n.Beats) + Synth.Samples(t.Instrument.ReleaseSeconds) + 1);
             }
 
@@ -136,13 +155,13 @@ public sealed class Song
             if (track.ReverbSend == 0f) continue;
             for (int ni = 0; ni < track.Notes.Count; ni++)
             {
-                var sound = PlayNote(track, ti, ni, loop, extended, note, out int from);
-                if (sound.IsEmpty) continue;
-                for (int i = 0, at = from; i < sound.Length; i++)
-                {
-                    mix[at] += sound[i] * track.Gain * track.ReverbSend;
-                    if (++at == loop) at = 0;
-                }
+                var player = new NotePlayer(this, track, ni, loop, extended, note);
+                while (player.Next(out var part, out int offset))
+                    for (int i = 0, at = (player.From + offset) % loop; i < part.Length; i++)
+                    {
+                        mix[at] += part[i] * track.Gain * track.ReverbSend;
+                        if (++at == loop) at = 0;
+                    }
             }
         }
         new Reverb(ReverbRoom, ReverbDamping).AnswerLoopInPlace(mix, 1f);
@@ -159,13 +178,19 @@ public sealed class Song
                 var track = _tracks[ti];
                 for (int ni = 0; ni < track.Notes.Count; ni++)
                 {
-                    if (!Reaches(track, ni, loop, extended, w0, w1)) continue;
-                    var sound = PlayNote(track, ti, ni, loop, extended, note, out int from);
-                    // The note's samples lie at from, from + 1, ... wrapped: those that land in the window, in order.
-                    for (int lap = 0; (long)lap * loop + w0 < from + sound.Length; lap++)
+                    var player = new NotePlayer(this, track, ni, loop, extended, note);
+                    if (!player.Reaches(w0, w1)) continue;
+                    while (player.Next(out var part, out int offset))
                     {
-                        int lo = Math.Max(lap * loop + w0, from), hi = Math.Min(lap * loop + w1, from + sound.Length);
-                        for (int p = lo; p < hi; p++) window[p - lap * loop - w0] += sound[p - from] * track.Gain;
+                        // The part's samples lie at from, from + 1, ... wrapped: those that land in the window, in order.
+                        int from = player.From + offset;
+                        for (int lap = 0; (long)lap * loop + w0 < from + part.Length; lap++)
+                        {
+                            int lo = Math.Max(lap * loop + w0, from), hi = Math.Min(lap * loop + w1, from + part.Length);
+                            for (int p = lo; p < hi; p++) window[p - lap * loop - w0] += part[p - from] * track.Gain;
+                        }
+                        // Past the window's last lap nothing more of the note lands in it.
+                        if (!player.Reaches(w0, w1, offset + part.Length)) break;
                     }
                 }
             }
@@ -175,37 +200,62 @@ public sealed class Song
         return mix;
     }
 
-    // Where a note sounds: its first sample in the loop and how many samples it lasts (0 for none).
-    private int Span(Track track, int ni, int loop, int extended, out int from)
+    /// <summary>One note of a track played into the short buffer: whole, or a part at a time when its instrument can.</summary>
+    private struct NotePlayer
     {
-        var n = track.Notes[ni];
-        int start = SampleAt(n.Beat);
-        int gate = Math.Max(1, SampleAt(n.Beat + n.Beats) - start);
-        int length = Math.Min(extended - start, gate + Synth.Samples(track.Instrument.ReleaseSeconds));
-        from = start < 0 ? 0 : start % loop;
-        return start < 0 || length <= 0 ? 0 : length;
-    }
+        private readonly Track _track;
+        private readonly float[] _buffer;
+        private readonly NoteEvent _event;
+        private readonly int _loop;
+        private NoteVoice? _voice;
+        private int _done;
 
-    private bool Reaches(Track track, int ni, int loop, int extended, int w0, int w1)
-    {
-        int length = Span(track, ni, loop, extended, out int from);
-        for (int lap = 0; length > 0 && (long)lap * loop + w0 < from + length; lap++)
-            if (Math.Max(lap * loop + w0, from) < Math.Min(lap * loop + w1, from + length)) return true;
-        return false;
-    }
+        public NotePlayer(Song song, Track track, int ni, int loop, int extended, float[] buffer)
+        {
+            _track = track;
+            _buffer = buffer;
+            _loop = loop;
+            var n = track.Notes[ni];
+            int start = song.SampleAt(n.Beat);
+            int gate = Math.Max(1, song.SampleAt(n.Beat + n.Beats) - start);
+            int length = Math.Min(extended - start, gate + Synth.Samples(track.Instrument.ReleaseSeconds));
+            Length = start < 0 || length <= 0 ? 0 : length;
+            From = start < 0 ? 0 : start % loop;
+            _event = new NoteEvent(n.Midi, n.Velocity, gate, From, loop, Synth.Seed(track.Name) ^ (uint)(ni * 0x9E3779B1u + 1));
+        }
 
-    // The note's sound, played afresh into the short buffer (an instrument plays a note the same every time).
-    private Span<float> PlayNote(Track track, int ti, int ni, int loop, int extended, float[] buffer, out int from)
-    {
-        int length = Span(track, ni, loop, extended, out from);
-        if (length == 0) return default;
-        var n = track.Notes[ni];
-        int start = SampleAt(n.Beat);
-        int gate = Math.Max(1, SampleAt(n.Beat + n.Beats) - start);
-        var ev = new NoteEvent(n.Midi, n.Velocity, gate, from, loop, Synth.Seed(track.Name) ^ (uint)(ni * 0x9E3779B1u + 1));
-        var sound = buffer.AsSpan(0, length);
-        sound.Clear();
-        track.Instrument.Play(sound, ev);
-        return sound;
+        /// <summary>Where the note starts in the loop.</summary>
+        public int From { get; }
+
+        /// <summary>How many samples it sounds; 0 for a note that never does.</summary>
+        public int Length { get; }
+
+        /// <summary>Whether any of the note's samples from <paramref name="after"/> on land in [w0, w1) of the loop.</summary>
+        public readonly bool Reaches(int w0, int w1, int after = 0)
+        {
+            int first = From + after, end = From + Length;
+            for (int lap = 0; first < end && (long)lap * _loop + w0 < end; lap++)
+                if (Math.Max(lap * _loop + w0, first) < Math.Min(lap * _loop + w1, end)) return true;
+            return false;
+        }
+
+        /// <summary>The next part of the note and where it starts in the note; false once the note is over.</summary>
+        public bool Next(out Span<float> part, out int offset)
+        {
+            offset = _done;
+            if (_done >= Length)
+            {
+                part = default;
+                return false;
+            }
+            if (_done == 0 && Length > _buffer.Length) _voice = _track.Instrument.StartVoice(_event);
+            int n = _voice == null ? Length : Math.Min(_buffer.Length, Length - _done);
+            part = _buffer.AsSpan(0, n);
+            part.Clear();
+            if (_voice == null) _track.Instrument.Play(part, _event);
+            else _voice.Next(part);
+            _done += n;
+            return true;
+        }
     }
 }
