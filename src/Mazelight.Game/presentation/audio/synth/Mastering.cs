@@ -218,8 +218,15 @@ public static class Mastering
     public static short[] ToPcm16(ReadOnlySpan<float> x)
     {
         var pcm = new short[x.Length];
+        ToPcm16(x, pcm);
+        return pcm;
+    }
+
+    /// <summary>The same into <paramref name="pcm"/>, as long as the clip.</summary>
+    public static void ToPcm16(ReadOnlySpan<float> x, Span<short> pcm)
+    {
+        if (pcm.Length != x.Length) throw new ArgumentException($"Need {x.Length} samples, got room for {pcm.Length}.", nameof(pcm));
         for (int i = 0; i < x.Length; i++)
             pcm[i] = (short)Math.Clamp((int)MathF.Round(x[i] * 32767f), -32768, 32767);
-        return pcm;
     }
 }

@@ -130,9 +130,14 @@ public sealed class Song
     // A note whose instrument plays it in parts is played in parts this long when it is longer.
     private const int NotePart = 1 << 16;
 
-    /// <summary>The loop's mix, made in one loop-long buffer beside a short one for the notes and a window of the dry mix.</summary>
+    public float[] Render() => Render(default);
+
+    /// <summary>
+    /// The loop's mix, made in one loop-long buffer beside a short one for the notes and a window of the dry mix;
+    /// those two are cut from <paramref name="scratch"/> when it is long enough (whatever it holds is overwritten).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float[] Render()
+    public float[] Render(Span<float> scratch)
     {
         int loop = LoopSamples;
         int longest = 0;
@@ -148,7 +153,10 @@ public sealed class Song
         // First the room's send, whole, since the room hears the loop's end before its start; the room's
         // answer then takes the send's place.
         var mix = new float[loop];
-        var note = new float[Math.Max(1, longest)];
+        int noteLength = Math.Max(1, longest), dryLength = Math.Min(loop, DryWindow);
+        if (scratch.Length < noteLength + dryLength) scratch = new float[noteLength + dryLength];
+        var note = scratch[..noteLength];
+        var dry = scratch.Slice(noteLength, dryLength);
         for (int ti = 0; ti < _tracks.Count; ti++)
         {
             var track = _tracks[ti];
@@ -167,11 +175,10 @@ public sealed class Song
         new Reverb(ReverbRoom, ReverbDamping).AnswerLoopInPlace(mix, 1f);
 
         // Then the dry notes, window by window, each window added onto the room's answer there.
-        var dry = new float[Math.Min(loop, DryWindow)];
         for (int w0 = 0; w0 < loop; w0 += dry.Length)
         {
             int w1 = Math.Min(loop, w0 + dry.Length);
-            var window = dry.AsSpan(0, w1 - w0);
+            var window = dry[..(w1 - w0)];
             window.Clear();
             for (int ti = 0; ti < _tracks.Count; ti++)
             {
@@ -201,16 +208,16 @@ public sealed class Song
     }
 
     /// <summary>One note of a track played into the short buffer: whole, or a part at a time when its instrument can.</summary>
-    private struct NotePlayer
+    private ref struct NotePlayer
     {
         private readonly Track _track;
-        private readonly float[] _buffer;
+        private readonly Span<float> _buffer;
         private readonly NoteEvent _event;
         private readonly int _loop;
         private NoteVoice? _voice;
         private int _done;
 
-        public NotePlayer(Song song, Track track, int ni, int loop, int extended, float[] buffer)
+        public NotePlayer(Song song, Track track, int ni, int loop, int extended, Span<float> buffer)
         {
             _track = track;
             _buffer = buffer;
@@ -250,7 +257,7 @@ public sealed class Song
             }
             if (_done == 0 && Length > _buffer.Length) _voice = _track.Instrument.StartVoice(_event);
             int n = _voice == null ? Length : Math.Min(_buffer.Length, Length - _done);
-            part = _buffer.AsSpan(0, n);
+            part = _buffer[..n];
             part.Clear();
             if (_voice == null) _track.Instrument.Play(part, _event);
             else _voice.Next(part);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Mazelight.Engine;
 
 namespace Mazelight.Presentation.Audio.Synth;
@@ -122,12 +123,18 @@ public sealed class SoundLibrary
     public static AudioClip Make(string name)
     {
         var (info, recipe, song) = Recipes[IndexOf(name)];
-        float[] mix = song != null ? song().Render() : recipe!();
+        // A track's 16-bit samples are made first and lend their room to the render's short buffers, so
+        // the float mix and the samples are the most a track ever needs at once.
+        var made = song?.Invoke();
+        short[]? pcm = made != null ? new short[made.LoopSamples] : null;
+        float[] mix = made != null ? made.Render(MemoryMarshal.Cast<short, float>(pcm.AsSpan())) : recipe!();
         Mastering.RemoveDc(mix, info.Loops);
         Mastering.Normalise(mix, info.Loudness, info.Loops);
         // A one-shot starts and ends on silence; a loop is left whole, its seam is already smooth.
         if (!info.Loops) Mastering.FadeEdges(mix, 0.0003f, Math.Min(0.005f, mix.Length * Synth.Dt / 4f));
-        return new AudioClip(info.Name, Synth.SampleRate, Mastering.ToPcm16(mix));
+        if (pcm == null) return new AudioClip(info.Name, Synth.SampleRate, Mastering.ToPcm16(mix));
+        Mastering.ToPcm16(mix, pcm);
+        return new AudioClip(info.Name, Synth.SampleRate, pcm);
     }
 
     private static int IndexOf(string name)
