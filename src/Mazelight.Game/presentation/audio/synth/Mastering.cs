@@ -44,7 +44,7 @@ public static class Mastering
     }
 
     /// <summary>Removes DC and sub-bass rumble. A loop is filtered as it will play: its end feeds its start.</summary>
-    public static void RemoveDc(Span<float> x, bool loop, float cutoffHz = 20f)
+    public static void RemoveDc(Halves x, bool loop, float cutoffHz = 20f)
     {
         var hp = new OnePole(cutoffHz);
         if (loop)
@@ -72,6 +72,8 @@ public static class Mastering
         return p;
     }
 
+    public static float Peak(Halves x) => MathF.Max(Peak(x.First), Peak(x.Second));
+
     public static double Rms(ReadOnlySpan<float> x)
     {
         if (x.IsEmpty) return 0;
@@ -84,7 +86,7 @@ public static class Mastering
     /// Brings the clip's loudness to the target. Peaks that would pass the ceiling are limited, and
     /// since limiting takes a little loudness away, the gain is set again until both hold.
     /// </summary>
-    public static void Normalise(Span<float> x, LoudnessTarget target, bool loop)
+    public static void Normalise(Halves x, LoudnessTarget target, bool loop)
     {
         float ceiling = Synth.DbToGain(target.PeakDb);
         for (int pass = 0; pass < 8; pass++)
@@ -100,9 +102,10 @@ public static class Mastering
         }
     }
 
-    public static void Scale(Span<float> x, float gain)
+    public static void Scale(Halves x, float gain)
     {
-        for (int i = 0; i < x.Length; i++) x[i] *= gain;
+        for (int i = 0; i < x.First.Length; i++) x.First[i] *= gain;
+        for (int i = 0; i < x.Second.Length; i++) x.Second[i] *= gain;
     }
 
     /// <summary>
@@ -110,7 +113,7 @@ public static class Mastering
     /// about 60 ms, so no sample passes the ceiling and the gain never steps.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Limit(Span<float> x, float ceiling, bool loop)
+    public static void Limit(Halves x, float ceiling, bool loop)
     {
         int n = x.Length;
         if (n == 0) return;
@@ -119,7 +122,7 @@ public static class Mastering
         // array would double a track's memory while it is made); a loop's second lap works it out again.
         // The first w samples are kept as they were: a loop's end looks ahead into its start, already limited by then.
         Span<float> start = stackalloc float[w];
-        x[..w].CopyTo(start);
+        for (int i = 0; i < w; i++) start[i] = x[i];
         // Slow recovery; a loop gets a second lap so its start recovers from its end.
         float release = 1f - MathF.Exp(-1f / (0.06f * Synth.SampleRate));
         float g = 1f;
@@ -148,7 +151,7 @@ public static class Mastering
     private ref struct GainAhead
     {
         private const int MaxW = 64;
-        private readonly ReadOnlySpan<float> x;
+        private readonly Halves x;
         private readonly ReadOnlySpan<float> start;
         private readonly float ceiling;
         private readonly bool loop;
@@ -159,7 +162,7 @@ public static class Mastering
         private int head, count, j;
         private double sum;
 
-        public GainAhead(ReadOnlySpan<float> x, ReadOnlySpan<float> start, float ceiling, bool loop)
+        public GainAhead(Halves x, ReadOnlySpan<float> start, float ceiling, bool loop)
         {
             this.x = x;
             this.start = start;
@@ -220,6 +223,21 @@ public static class Mastering
         var pcm = new short[x.Length];
         ToPcm16(x, pcm);
         return pcm;
+    }
+
+    /// <summary>
+    /// A track's samples into the 16-bit samples whose room holds their first half: that half is written over
+    /// from its start (a sample's two bytes never reach a float not yet read), then the second half follows.
+    /// </summary>
+    public static void ToPcm16InPlace(Halves x, short[] pcm)
+    {
+        var room = System.Runtime.InteropServices.MemoryMarshal.Cast<short, float>(pcm.AsSpan());
+        if (pcm.Length != x.Length || !x.First.Overlaps(room, out int at) || at != 0 || x.First.Length > pcm.Length / 2)
+            throw new ArgumentException("The first half must lie at the start of the samples' own room.", nameof(x));
+        for (int i = 0; i < x.First.Length; i++)
+            pcm[i] = (short)Math.Clamp((int)MathF.Round(x.First[i] * 32767f), -32768, 32767);
+        for (int i = 0, j = x.First.Length; i < x.Second.Length; i++, j++)
+            pcm[j] = (short)Math.Clamp((int)MathF.Round(x.Second[i] * 32767f), -32768, 32767);
     }
 
     /// <summary>The same into <paramref name="pcm"/>, as long as the clip.</summary>

@@ -70,18 +70,28 @@ public sealed class Reverb
     /// The same room answering a loop, written over the loop itself: each sample becomes <paramref name="wet"/> ×
     /// the room's answer there, with no second loop-long buffer.
     /// </summary>
-    public void AnswerLoopInPlace(Span<float> loop, float wet, float warmUpSeconds = 4f)
+    public void AnswerLoopInPlace(Halves loop, float wet, float warmUpSeconds = 4f)
     {
-        if (loop.Length == 0) return;
-        WarmUpOnLoopEnd(loop, warmUpSeconds);
-        // Each block is read before it is written over, and a block is never read again.
-        for (int pos = 0; pos < loop.Length; pos += Block)
+        int length = loop.Length;
+        if (length == 0) return;
+        // The warm-up as for a whole loop, read a block at a time from whichever piece holds it.
+        int warm = Synth.Samples(warmUpSeconds);
+        int at = (length - warm % length) % length;
+        while (warm > 0)
         {
-            int n = Math.Min(Block, loop.Length - pos);
-            Span<float> block = loop.Slice(pos, n);
-            block.CopyTo(_in);
+            int n = Math.Min(Math.Min(Block, warm), length - at);
+            for (int i = 0; i < n; i++) _in[i] = loop[at + i];
             RunBlock(n);
-            for (int i = 0; i < n; i++) block[i] = wet * _out[i];
+            warm -= n;
+            at = at + n == length ? 0 : at + n;
+        }
+        // Each block is read before it is written over, and a block is never read again.
+        for (int pos = 0; pos < length; pos += Block)
+        {
+            int n = Math.Min(Block, length - pos);
+            for (int i = 0; i < n; i++) _in[i] = loop[pos + i];
+            RunBlock(n);
+            for (int i = 0; i < n; i++) loop[pos + i] = wet * _out[i];
         }
     }
 

@@ -130,16 +130,22 @@ public sealed class Song
     // A note whose instrument plays it in parts is played in parts this long when it is longer.
     private const int NotePart = 1 << 16;
 
-    public float[] Render() => Render(default);
+    public float[] Render()
+    {
+        var mix = new float[LoopSamples];
+        Render(mix);
+        return mix;
+    }
 
     /// <summary>
-    /// The loop's mix, made in one loop-long buffer beside a short one for the notes and a window of the dry mix;
-    /// those two are cut from <paramref name="scratch"/> when it is long enough (whatever it holds is overwritten).
+    /// The loop's mix, made in <paramref name="mix"/> (<see cref="LoopSamples"/> long) beside a short buffer for
+    /// the notes and a window of the dry mix.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float[] Render(Span<float> scratch)
+    public void Render(Halves mix)
     {
         int loop = LoopSamples;
+        if (mix.Length != loop) throw new ArgumentException($"A loop of {loop} samples, not {mix.Length}.", nameof(mix));
         int longest = 0;
         int extended = loop;
         foreach (var t in _tracks)
@@ -152,11 +158,8 @@ public sealed class Song
 
         // First the room's send, whole, since the room hears the loop's end before its start; the room's
         // answer then takes the send's place.
-        var mix = new float[loop];
-        int noteLength = Math.Max(1, longest), dryLength = Math.Min(loop, DryWindow);
-        if (scratch.Length < noteLength + dryLength) scratch = new float[noteLength + dryLength];
-        var note = scratch[..noteLength];
-        var dry = scratch.Slice(noteLength, dryLength);
+        Span<float> note = new float[Math.Max(1, longest)];
+        Span<float> dry = new float[Math.Min(loop, DryWindow)];
         for (int ti = 0; ti < _tracks.Count; ti++)
         {
             var track = _tracks[ti];
@@ -201,10 +204,8 @@ public sealed class Song
                     }
                 }
             }
-            var wet = mix.AsSpan(w0, w1 - w0);
-            for (int i = 0; i < wet.Length; i++) wet[i] = window[i] + wet[i];
+            for (int i = 0; i < window.Length; i++) mix[w0 + i] = window[i] + mix[w0 + i];
         }
-        return mix;
     }
 
     /// <summary>One note of a track played into the short buffer: whole, or a part at a time when its instrument can.</summary>

@@ -123,17 +123,26 @@ public sealed class SoundLibrary
     public static AudioClip Make(string name)
     {
         var (info, recipe, song) = Recipes[IndexOf(name)];
-        // A track's 16-bit samples are made first and lend their room to the render's short buffers, so
-        // the float mix and the samples are the most a track ever needs at once.
-        var made = song?.Invoke();
-        short[]? pcm = made != null ? new short[made.LoopSamples] : null;
-        float[] mix = made != null ? made.Render(MemoryMarshal.Cast<short, float>(pcm.AsSpan())) : recipe!();
+        if (song != null) return MakeTrack(info, song());
+        float[] mix = recipe!();
         Mastering.RemoveDc(mix, info.Loops);
         Mastering.Normalise(mix, info.Loudness, info.Loops);
         // A one-shot starts and ends on silence; a loop is left whole, its seam is already smooth.
         if (!info.Loops) Mastering.FadeEdges(mix, 0.0003f, Math.Min(0.005f, mix.Length * Synth.Dt / 4f));
-        if (pcm == null) return new AudioClip(info.Name, Synth.SampleRate, Mastering.ToPcm16(mix));
-        Mastering.ToPcm16(mix, pcm);
+        return new AudioClip(info.Name, Synth.SampleRate, Mastering.ToPcm16(mix));
+    }
+
+    // A track's 16-bit samples are made first and hold the first half of its float mix meanwhile, so the
+    // track needs no more than its floats' room at once. A track is a loop: no edges to fade.
+    private static AudioClip MakeTrack(ClipInfo info, Song song)
+    {
+        var pcm = new short[song.LoopSamples];
+        int first = pcm.Length / 2;
+        var mix = new Halves(MemoryMarshal.Cast<short, float>(pcm.AsSpan())[..first], new float[pcm.Length - first]);
+        song.Render(mix);
+        Mastering.RemoveDc(mix, info.Loops);
+        Mastering.Normalise(mix, info.Loudness, info.Loops);
+        Mastering.ToPcm16InPlace(mix, pcm);
         return new AudioClip(info.Name, Synth.SampleRate, pcm);
     }
 
