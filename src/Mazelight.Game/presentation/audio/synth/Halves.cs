@@ -19,6 +19,10 @@ public readonly ref struct Halves
 
     public ref float this[int i] => ref i < First.Length ? ref First[i] : ref Second[i - First.Length];
 
+    /// <summary>The samples from <paramref name="at"/> on within one piece, at most <paramref name="most"/> of them.</summary>
+    public Span<float> Run(int at, int most) =>
+        at < First.Length ? First.Slice(at, Math.Min(most, First.Length - at)) : Second.Slice(at - First.Length, Math.Min(most, Length - at));
+
     public static implicit operator Halves(Span<float> whole) => new(whole);
 
     public static implicit operator Halves(float[] whole) => new(whole);

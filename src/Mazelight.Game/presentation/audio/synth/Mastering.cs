@@ -53,7 +53,11 @@ public static class Mastering
             int warm = Math.Min(x.Length, Synth.Samples(0.5));
             for (int i = x.Length - warm; i < x.Length; i++) hp.High(x[i]);
         }
-        for (int i = 0; i < x.Length; i++) x[i] = hp.High(x[i]);
+        for (int p = 0; p < 2; p++)
+        {
+            var piece = p == 0 ? x.First : x.Second;
+            for (int i = 0; i < piece.Length; i++) piece[i] = hp.High(piece[i]);
+        }
     }
 
     /// <summary>Short linear fades so a one-shot starts and ends on silence.</summary>

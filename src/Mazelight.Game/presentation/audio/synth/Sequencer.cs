@@ -168,10 +168,13 @@ public sealed class Song
             {
                 var player = new NotePlayer(this, track, ni, loop, extended, note);
                 while (player.Next(out var part, out int offset))
-                    for (int i = 0, at = (player.From + offset) % loop; i < part.Length; i++)
+                    for (int i = 0, at = (player.From + offset) % loop; i < part.Length;)
                     {
-                        mix[at] += part[i] * track.Gain * track.ReverbSend;
-                        if (++at == loop) at = 0;
+                        var run = mix.Run(at, part.Length - i);
+                        for (int k = 0; k < run.Length; k++) run[k] += part[i + k] * track.Gain * track.ReverbSend;
+                        i += run.Length;
+                        at += run.Length;
+                        if (at == loop) at = 0;
                     }
             }
         }
@@ -204,7 +207,12 @@ public sealed class Song
                     }
                 }
             }
-            for (int i = 0; i < window.Length; i++) mix[w0 + i] = window[i] + mix[w0 + i];
+            for (int i = 0; i < window.Length;)
+            {
+                var run = mix.Run(w0 + i, window.Length - i);
+                for (int k = 0; k < run.Length; k++) run[k] = window[i + k] + run[k];
+                i += run.Length;
+            }
         }
     }
 
