@@ -24,7 +24,7 @@ public sealed class PadInstrument : Instrument
     // A chord is held for bars: its notes are played a part at a time.
     public override bool PlaysInParts => true;
 
-    public override NoteVoice StartVoice(in NoteEvent note) => new Voice(this, note);
+    public override NoteVoice StartVoice(in NoteEvent note, int length) => new Voice(this, note);
 
     private sealed class Voice : NoteVoice
     {
@@ -179,7 +179,7 @@ public sealed class DroneInstrument : Instrument
     // A drone's note lasts half a loop: it is played a part at a time.
     public override bool PlaysInParts => true;
 
-    public override NoteVoice StartVoice(in NoteEvent note) => new Voice(this, note);
+    public override NoteVoice StartVoice(in NoteEvent note, int length) => new Voice(this, note);
 
     private sealed class Voice : NoteVoice
     {
@@ -302,24 +302,49 @@ public sealed class BellInstrument : Instrument
 
     public override float ReleaseSeconds => DecaySeconds;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Play(Span<float> dest, in NoteEvent note)
+    public override void Play(Span<float> dest, in NoteEvent note) => new Voice(this, note, dest.Length).Next(dest);
+
+    // A bell rings for seconds after its note: it is played a part at a time.
+    public override bool PlaysInParts => true;
+
+    public override NoteVoice StartVoice(in NoteEvent note, int length) => new Voice(this, note, length);
+
+    private sealed class Voice : NoteVoice
     {
-        int n = Math.Min(dest.Length, Synth.Samples(DecaySeconds));
-        float k = MathF.Exp(MathF.Log(0.001f) / n);
-        float ki = MathF.Exp(MathF.Log(0.01f) / n);
-        float env = 1f, idx = Index, pc = 0f, pm = 0f;
-        float dc = note.Hz * Synth.Dt, dm = note.Hz * Ratio * Synth.Dt;
-        int a = Synth.Samples(0.004);
-        for (int i = 0; i < n; i++)
+        private readonly int _n, _rise;
+        private readonly float _k, _ki, _dc, _dm, _velocity;
+        private float _env = 1f, _idx, _pc, _pm;
+        private int _at;
+
+        public Voice(BellInstrument bell, in NoteEvent note, int length)
         {
-            float rise = i < a ? i / (float)a : 1f;
-            float fade = i > n - 400 ? (n - i) / 400f : 1f;
-            dest[i] += Synth.Sin01(pc + Synth.Sin01(pm) * idx / (2f * MathF.PI)) * env * rise * fade * note.Velocity;
-            pc += dc; if (pc >= 1f) pc -= 1f;
-            pm += dm; if (pm >= 1f) pm -= 1f;
-            env *= k;
-            idx *= ki;
+            _n = Math.Min(length, Synth.Samples(bell.DecaySeconds));
+            _k = MathF.Exp(MathF.Log(0.001f) / _n);
+            _ki = MathF.Exp(MathF.Log(0.01f) / _n);
+            _idx = bell.Index;
+            _dc = note.Hz * Synth.Dt;
+            _dm = note.Hz * bell.Ratio * Synth.Dt;
+            _rise = Synth.Samples(0.004);
+            _velocity = note.Velocity;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Next(Span<float> dest)
+        {
+            int n = _n, a = _rise;
+            float env = _env, idx = _idx, pc = _pc, pm = _pm;
+            for (int j = 0, i = _at; j < dest.Length && i < n; j++, i++)
+            {
+                float rise = i < a ? i / (float)a : 1f;
+                float fade = i > n - 400 ? (n - i) / 400f : 1f;
+                dest[j] += Synth.Sin01(pc + Synth.Sin01(pm) * idx / (2f * MathF.PI)) * env * rise * fade * _velocity;
+                pc += _dc; if (pc >= 1f) pc -= 1f;
+                pm += _dm; if (pm >= 1f) pm -= 1f;
+                env *= _k;
+                idx *= _ki;
+            }
+            (_env, _idx, _pc, _pm) = (env, idx, pc, pm);
+            _at += dest.Length;
         }
     }
 }

@@ -48,7 +48,8 @@ public abstract class Instrument
     /// A voice that plays the note a part at a time, the parts together exactly what <see cref="Play"/> makes,
     /// so a long note needs no buffer as long as itself.
     /// </summary>
-    public virtual NoteVoice StartVoice(in NoteEvent note) => throw new NotSupportedException($"{GetType().Name} plays whole notes only.");
+    /// <param name="length">How many samples the note sounds in all, as the buffer <see cref="Play"/> gets.</param>
+    public virtual NoteVoice StartVoice(in NoteEvent note, int length) => throw new NotSupportedException($"{GetType().Name} plays whole notes only.");
 }
 
 /// <summary>One note being played, a part at a time.</summary>
@@ -126,7 +127,7 @@ public sealed class Song
 
     // The dry mix is summed a window of the loop at a time (each note added in the same order as into one
     // whole-loop buffer, so every sample is the same): a track needs one loop-long buffer while it is made.
-    private const int DryWindow = 1 << 18;
+    private const int DryWindow = 1 << 17;
     // A note whose instrument plays it in parts is played in parts this long when it is longer.
     private const int NotePart = 1 << 16;
 
@@ -264,7 +265,7 @@ public sealed class Song
                 part = default;
                 return false;
             }
-            if (_done == 0 && Length > _buffer.Length) _voice = _track.Instrument.StartVoice(_event);
+            if (_done == 0 && Length > _buffer.Length) _voice = _track.Instrument.StartVoice(_event, Length);
             int n = _voice == null ? Length : Math.Min(_buffer.Length, Length - _done);
             part = _buffer[..n];
             part.Clear();
