@@ -26,6 +26,12 @@ public abstract class Component
     /// <summary>True once the component or its object was destroyed; a routine or callback that outlives it checks this.</summary>
     public bool Destroyed { get; internal set; }
     internal int UpdateSlot { get; set; } = -1;
+
+    /// <summary>The engine's calls this kind answers, known once it is awake; every one until then.</summary>
+    internal Hooks Hooks { get; set; } = Hooks.All;
+
+    /// <summary>A routine of this component went into the runner's list at some time.</summary>
+    internal bool StartedRoutines { get; set; }
     internal int LateUpdateSlot { get; set; } = -1;
 
     /// <summary>The object, or null before the component is added or after it is gone.</summary>
@@ -78,4 +84,19 @@ public abstract class Component
     public static void Destroy(SceneObject? o, float delaySeconds = 0f) => o?.World.Destroy(o, delaySeconds);
 
     public static void Destroy(Component? c) => c?.World.DestroyComponent(c);
+}
+
+/// <summary>The engine's calls a kind of component overrides.</summary>
+[Flags]
+internal enum Hooks : byte
+{
+    None = 0,
+    Awake = 1,
+    OnEnable = 2,
+    Start = 4,
+    Update = 8,
+    LateUpdate = 16,
+    OnDisable = 32,
+    OnDestroy = 64,
+    All = 127,
 }

@@ -40,7 +40,7 @@ public sealed class Scene
 
     static SceneObject? FindActive(SceneObject node, string name)
     {
-        var children = node.Children;
+        var children = node.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var c = children[i];

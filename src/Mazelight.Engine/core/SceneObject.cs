@@ -1,13 +1,18 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace Mazelight.Engine;
 
 /// <summary>
-/// A named object of a scene: a node of the hierarchy with a transform and components.
+/// A named object of a scene: a node of the hierarchy with a transform (held in the object itself, see
+/// <see cref="Engine.Transform"/>) and components.
 /// Objects made while a scene or a template is being built wake up together when the build ends.
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : Transform
 {
-    // Made with the first child: most objects of a big scene (a board's tap targets, its pieces) have none.
-    List<SceneObject>? children;
+    // None (null), one child as it is, or a list: most objects of a big scene (a board's tap targets, its pieces)
+    // have none, and a cell has one, its tap target. A list is made for a second child, or for a reader of Children.
+    object? children;
     // An array of its own rather than a list: one object less for each of a board's 20,000 objects.
     Component[] components = [];
     int componentCount;
@@ -16,10 +21,11 @@ public sealed class SceneObject
     bool activeSelf = true;
     bool activeInHierarchy;
 
+    // Called for each of a board's tens of thousands of objects: optimised from the first scene, not after it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject(string name, SceneObject? parent = null)
     {
-        Name = name;
-        Transform = new Transform(this);
+        this.name = name;
         World = World.Current;
         if (parent != null)
         {
@@ -37,14 +43,94 @@ public sealed class SceneObject
         World.OnObjectCreated(this);
     }
 
-    public string Name { get; set; }
+    string name;
+    // Row (15 bits) and column (16 bits) still to be written after the name, or -1: see NameByPlace.
+    int namePlace = -1;
+
+    public string Name
+    {
+        get
+        {
+            if (namePlace >= 0)
+            {
+                name = string.Create(CultureInfo.InvariantCulture, $"{name}{namePlace >> 16}_{namePlace & 0xFFFF}");
+                namePlace = -1;
+            }
+            return name;
+        }
+        set
+        {
+            name = value;
+            namePlace = -1;
+        }
+    }
+
+    /// <summary>
+    /// Names the object <paramref name="prefix"/>, the row, "_" and the column ("Tile3_7"), the text made only
+    /// when the name is first read: a board names its 10,000 cells so, and hardly any name is ever read.
+    /// </summary>
+    public void NameByPlace(string prefix, int row, int column)
+    {
+        if ((uint)row > short.MaxValue || (uint)column > ushort.MaxValue)
+        {
+            Name = string.Create(CultureInfo.InvariantCulture, $"{prefix}{row}_{column}");
+            return;
+        }
+        name = prefix;
+        namePlace = row << 16 | column;
+    }
     public string Tag { get; set; } = "";
-    public Transform Transform { get; }
+    public Transform Transform => this;
     public World World { get; }
     public Scene? Scene { get; internal set; }
-    public SceneObject? Parent => parent;
-    public IReadOnlyList<SceneObject> Children => children ?? NoChildren;
-    internal List<SceneObject> ChildList => children ?? NoChildren;
+    public new SceneObject? Parent => parent;
+    public IReadOnlyList<SceneObject> Children => children switch
+    {
+        null => NoChildren,
+        SceneObject one => ListOfChildren(one),
+        _ => (List<SceneObject>)children,
+    };
+
+    /// <summary>The children without making a list of one child: for the engine's own walks.</summary>
+    internal ChildSet ChildList => new(this);
+
+    List<SceneObject> ListOfChildren(SceneObject? one)
+    {
+        if (children is List<SceneObject> list) return list;
+        list = new List<SceneObject>(2);
+        if (one != null) list.Add(one);
+        children = list;
+        return list;
+    }
+
+    /// <summary>
+    /// The children of an object as the engine walks them: a count and an indexer, over none, one or a list,
+    /// read afresh at every step, so a child added or removed meanwhile is seen as a list would show it.
+    /// </summary>
+    internal readonly struct ChildSet
+    {
+        readonly SceneObject owner;
+
+        public ChildSet(SceneObject owner) => this.owner = owner;
+
+        public int Count
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get
+            {
+                var c = owner.children;
+                return c == null ? 0 : c is SceneObject ? 1 : ((List<SceneObject>)c).Count;
+            }
+        }
+
+        public SceneObject this[int index]
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => owner.children is SceneObject one
+                ? index == 0 ? one : throw new ArgumentOutOfRangeException(nameof(index))
+                : ((List<SceneObject>)owner.children!)[index];
+        }
+    }
     public ReadOnlySpan<Component> Components => components.AsSpan(0, componentCount);
 
     // Read afresh at every step of a loop, so a component added meanwhile is seen as a list would show it.
@@ -65,17 +151,29 @@ public sealed class SceneObject
     internal int LookStamp { get; private set; }
 
     internal void TouchLook() => LookStamp = ++LookVersion;
+
+    /// <summary>The engine calls any of this object's components answers (every one for a component not yet awake).</summary>
+    internal Hooks ComponentHooks { get; private set; } = Hooks.All;
+
+    internal void GatherHooks()
+    {
+        var hooks = Hooks.None;
+        for (var i = 0; i < componentCount; i++) hooks |= components[i].Hooks;
+        ComponentHooks = hooks;
+    }
     internal bool DestroyQueued { get; set; }
     internal bool InBuild { get; set; }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T AddComponent<T>(T component) where T : Component
     {
         if (component.OwnerOrNull != null) throw new InvalidOperationException("A component belongs to one object.");
         component.Attach(this);
         if (componentCount == components.Length) Array.Resize(ref components, Math.Max(4, componentCount * 2));
         components[componentCount++] = component;
+        ComponentHooks |= component.Hooks;
         TouchLook();
         World.OnComponentAdded(component);
         return component;
@@ -204,6 +302,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Moves this object under a new parent (or to the root of its scene).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetParent(SceneObject? newParent, bool keepWorldPosition = false)
     {
         if (newParent == parent) return;
@@ -213,7 +312,7 @@ public sealed class SceneObject
         var worldPos = keepWorldPosition ? Transform.Position : default;
         var worldRot = keepWorldPosition ? Transform.Rotation : default;
         parent?.TouchLook();
-        if (parent != null) parent.children?.Remove(this);
+        if (parent != null) parent.RemoveChild(this);
         else Scene?.RemoveRoot(this);
         parent = newParent;
         if (newParent != null)
@@ -241,7 +340,7 @@ public sealed class SceneObject
     public void SetSiblingIndex(int index)
     {
         if (parent == null) return;
-        var list = parent.ChildList;
+        var list = parent.ListOfChildren(parent.children as SceneObject);
         if (!list.Remove(this)) return;
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -253,19 +352,28 @@ public sealed class SceneObject
         for (var i = 0; i < kids.Count; i++) kids[i].SetSceneRecursive(scene);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DetachForDestroy()
     {
         parent?.TouchLook();
-        if (parent != null) parent.children?.Remove(this);
+        if (parent != null) parent.RemoveChild(this);
         else Scene?.RemoveRoot(this);
         parent = null;
     }
 
-    // The first child gets a list of its size: a cell holds one until its parts are made.
+    // The first child is kept as it is; a second makes the list.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddChild(SceneObject child)
     {
-        (children ??= new List<SceneObject>(1)).Add(child);
+        if (children == null) children = child;
+        else ListOfChildren(children as SceneObject).Add(child);
         TouchLook();
+    }
+
+    void RemoveChild(SceneObject child)
+    {
+        if (ReferenceEquals(children, child)) children = null;
+        else (children as List<SceneObject>)?.Remove(child);
     }
 
     internal void RemoveComponent(Component c)

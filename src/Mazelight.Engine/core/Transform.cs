@@ -1,21 +1,23 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World values are derived
 /// lazily: a change marks the subtree dirty, and the world matrix is rebuilt on the next read.
+/// The values live in the scene object itself (a <see cref="SceneObject"/> is its own transform): one
+/// object and one hop less for each of a board's 20,000 objects.
 /// </summary>
-public sealed class Transform
+public abstract class Transform
 {
-    readonly SceneObject owner;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     Matrix4x4 world = Matrix4x4.Identity;
     bool dirty = true;
 
-    internal Transform(SceneObject owner) => this.owner = owner;
+    private protected Transform() { }
 
     /// <summary>
     /// Counts changes that reach a watched transform (its own or one above it), so a cache of where such
@@ -33,8 +35,8 @@ public sealed class Transform
     /// <summary>Changes to this transform count in <see cref="ColliderMoves"/>.</summary>
     internal bool HoldsCollider { get; set; }
 
-    public SceneObject Owner => owner;
-    public Transform? Parent => owner.Parent?.Transform;
+    public SceneObject Owner => (SceneObject)this;
+    public Transform? Parent => ((SceneObject)this).Parent;
 
     public Vector3 LocalPosition
     {
@@ -66,6 +68,8 @@ public sealed class Transform
     /// <summary>The world matrix without copying it, for loops over thousands of objects a frame.</summary>
     internal ref readonly Matrix4x4 WorldMatrixRef
     {
+        // A board's first frame asks for 20,000 of them: optimised from the first call.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (dirty)
@@ -155,13 +159,19 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 worldPoint) =>
         Matrix4x4.Invert(WorldMatrix, out var inv) ? Vector3.Transform(worldPoint, inv) : worldPoint;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void MarkDirty()
     {
         if (dirty) return;
         dirty = true;
-        if (Watched) WatchedMoves++;
+        if (Watched)
+        {
+            WatchedMoves++;
+            foreach (var c in Owner.Components)
+                if (c is Canvas canvas) canvas.PlaceMoved();
+        }
         if (HoldsCollider) ColliderMoves++;
-        var children = owner.ChildList;
+        var children = Owner.ChildList;
         for (var i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -24,7 +25,7 @@ public sealed class World
     readonly List<(double time, SceneObject obj)> delayedDestroys = new();
     readonly List<SceneLoad> pendingLoads = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
-    static readonly ConcurrentDictionary<Type, (bool update, bool late, bool start)> overrides = new();
+    static readonly ConcurrentDictionary<Type, Hooks> overrides = new();
     readonly Stack<List<SceneObject>> spareBatches = new();
     int buildDepth;
     int updaterHoles;
@@ -119,6 +120,8 @@ public sealed class World
     }
 
     /// <summary>Replaces the current scene at once (used by hosts for the first scene and by tests).</summary>
+    // A few calls a scene over thousands of objects: optimised from the first call, not after dozens of scenes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LoadSceneNow(string name)
     {
         if (!sceneBuilders.TryGetValue(name, out var builder))
@@ -188,6 +191,8 @@ public sealed class World
     // ---- templates ----
 
     /// <summary>Makes a fresh object tree from a template, wakes its components at once and places it.</summary>
+    // Called for each of a board's tens of thousands of objects: optimised from the first scene, not after it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject Instantiate(Template template, SceneObject? parent = null)
     {
         BeginBuild();
@@ -225,6 +230,7 @@ public sealed class World
 
     void BeginBuild() => buildDepth++;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void EndBuild()
     {
         if (--buildDepth > 0) return;
@@ -262,16 +268,20 @@ public sealed class World
         Wake(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Wake(Component c)
     {
+        var hooks = overrides.GetOrAdd(c.GetType(), static t => HooksOf(t));
+        c.Hooks = hooks;
+        c.Owner.GatherHooks();
         c.Awakened = true;
-        Call(c, static x => x.Awake(), "Awake");
+        if ((hooks & Hooks.Awake) != 0) Call(c, static x => x.Awake(), "Awake");
         if (c.Destroyed) return;
-        var (update, late, start) = overrides.GetOrAdd(c.GetType(),
-            static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "Start")));
+        var update = (hooks & Hooks.Update) != 0;
+        var late = (hooks & Hooks.LateUpdate) != 0;
         // With no start step and no per-frame call, being started changes nothing: such a component
         // (most of a big scene: layouts, pictures, data) skips the start pass.
-        c.NeedsStartPass = start || update || late;
+        c.NeedsStartPass = (hooks & (Hooks.Start | Hooks.Update | Hooks.LateUpdate)) != 0;
         if (update)
         {
             c.UpdateSlot = updaters.Count;
@@ -285,23 +295,40 @@ public sealed class World
         if (c.Enabled && c.Owner.ActiveInHierarchy) Enable(c);
     }
 
+    // Which of the engine's calls a kind of component answers: a board's tens of thousands of layouts and
+    // pictures answer few, and building or tearing one down skips the rest.
+    static Hooks HooksOf(Type t)
+    {
+        var hooks = Hooks.None;
+        if (Overrides(t, "Awake")) hooks |= Hooks.Awake;
+        if (Overrides(t, "OnEnable")) hooks |= Hooks.OnEnable;
+        if (Overrides(t, "Start")) hooks |= Hooks.Start;
+        if (Overrides(t, "Update")) hooks |= Hooks.Update;
+        if (Overrides(t, "LateUpdate")) hooks |= Hooks.LateUpdate;
+        if (Overrides(t, "OnDisable")) hooks |= Hooks.OnDisable;
+        if (Overrides(t, "OnDestroy")) hooks |= Hooks.OnDestroy;
+        return hooks;
+    }
+
     static bool Overrides(Type t, string method) =>
         t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?.DeclaringType != typeof(Component);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Enable(Component c)
     {
         c.EnableCalled = true;
-        Call(c, static x => x.OnEnable(), "OnEnable");
+        if ((c.Hooks & Hooks.OnEnable) != 0) Call(c, static x => x.OnEnable(), "OnEnable");
         if (c.Started) return;
         if (c.NeedsStartPass) pendingStart.Add(c);
         else c.Started = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Disable(Component c)
     {
         c.EnableCalled = false;
-        Call(c, static x => x.OnDisable(), "OnDisable");
+        if ((c.Hooks & Hooks.OnDisable) != 0) Call(c, static x => x.OnDisable(), "OnDisable");
     }
 
     internal void OnObjectActivated(SceneObject o)
@@ -330,6 +357,7 @@ public sealed class World
         else if (!c.Enabled && c.EnableCalled) Disable(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Call(Component c, Action<Component> call, string what)
     {
         try
@@ -360,14 +388,16 @@ public sealed class World
     {
         if (c.Destroyed) return;
         if (c.EnableCalled) Disable(c);
-        if (c.Awakened) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Awakened && (c.Hooks & Hooks.OnDestroy) != 0) Call(c, static x => x.OnDestroy(), "OnDestroy");
         Forget(c);
         c.Owner.RemoveComponent(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Forget(Component c)
     {
         c.Destroyed = true;
+        c.EnableCalled = false;
         Routines.StopAll(c);
         if (c.UpdateSlot >= 0)
         {
@@ -386,6 +416,7 @@ public sealed class World
     }
 
     /// <summary>Destroys an object and its subtree at once; game code uses <see cref="Destroy"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
@@ -394,21 +425,28 @@ public sealed class World
         o.DetachForDestroy();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void NotifyDisable(SceneObject o)
     {
-        for (var i = 0; i < o.ComponentCount; i++)
-            if (o.ComponentAt(i).EnableCalled) Disable(o.ComponentAt(i));
-        for (var i = 0; i < o.Children.Count; i++) NotifyDisable(o.Children[i]);
+        // An object none of whose components answers OnDisable has nothing to call: its components' flags are
+        // cleared as they are destroyed, right after, so a scene's teardown need not read them twice.
+        if ((o.ComponentHooks & Hooks.OnDisable) != 0)
+            for (var i = 0; i < o.ComponentCount; i++)
+                if (o.ComponentAt(i).EnableCalled) Disable(o.ComponentAt(i));
+        var kids = o.ChildList;
+        for (var i = 0; i < kids.Count; i++) NotifyDisable(kids[i]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void NotifyDestroy(SceneObject o)
     {
-        for (var i = o.Children.Count - 1; i >= 0; i--) NotifyDestroy(o.Children[i]);
+        var kids = o.ChildList;
+        for (var i = kids.Count - 1; i >= 0; i--) NotifyDestroy(kids[i]);
         for (var i = 0; i < o.ComponentCount; i++)
         {
             var c = o.ComponentAt(i);
             if (c.Destroyed) continue;
-            if (c.Awakened) Call(c, static x => x.OnDestroy(), "OnDestroy");
+            if (c.Awakened && (c.Hooks & Hooks.OnDestroy) != 0) Call(c, static x => x.OnDestroy(), "OnDestroy");
             Forget(c);
         }
         o.IsDestroyed = true;
@@ -467,6 +505,7 @@ public sealed class World
         Input.EndFrame();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RunStarts()
     {
         for (var i = 0; i < pendingStart.Count; i++)
@@ -489,6 +528,7 @@ public sealed class World
         op.Complete();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ApplyDestroys()
     {
         if (delayedDestroys.Count > 0)

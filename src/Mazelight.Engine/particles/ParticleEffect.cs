@@ -15,7 +15,7 @@ public struct Particle
 /// A burst or stream of small glowing pieces (dust, sparks, blood, smoke), simulated here and drawn by the
 /// host. It plays for <see cref="Duration"/> seconds, then ends once its last particle has faded.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : ListedComponent
 {
     Particle[] particles = Array.Empty<Particle>();
     int alive;

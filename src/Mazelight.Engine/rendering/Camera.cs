@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Mazelight.Engine;
 
 /// <summary>A perspective camera looking along its object's forward. The last one enabled is the main camera.</summary>
-public sealed class Camera : Component
+public sealed class Camera : ListedComponent
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -25,6 +26,7 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
 
     public Color Scale(float k) => new(ToByte(R / 255f * k), ToByte(G / 255f * k), ToByte(B / 255f * k), A);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

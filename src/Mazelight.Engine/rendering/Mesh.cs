@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -49,6 +50,7 @@ public sealed class Mesh
         Version++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RecomputeBounds()
     {
         if (Positions.Length == 0)

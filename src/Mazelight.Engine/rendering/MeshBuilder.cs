@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -28,6 +29,7 @@ public sealed class MeshBuilder
 
     public int VertexCount => positions.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color Shade(Color c, Vector3 normal)
     {
         var lambert = MathF.Max(0f, Vector3.Dot(normal, -Light));

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Mazelight.Engine;
 
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : ListedComponent
 {
     Mesh? mesh;
     Material? material;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -97,6 +98,8 @@ public sealed class StaticBatch : Component
     }
 
     /// <summary>Rebuilds every region that changed; the late update does this once a frame.</summary>
+    // A few calls a scene over thousands of objects: optimised from the first call, not after dozens of scenes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RebuildNow()
     {
         if (pending.Count > 0)
@@ -122,6 +125,7 @@ public sealed class StaticBatch : Component
         dirty.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Rebuild(Region region)
     {
         region.Dirty = false;
@@ -150,6 +154,7 @@ public sealed class StaticBatch : Component
         for (var i = part; i < region.Parts.Count; i++) region.Parts[i].Enabled = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Fill(Region region, int partIndex, int from, int to, int vertices, int indices, Matrix4x4 toBatch)
     {
         MeshRenderer renderer;

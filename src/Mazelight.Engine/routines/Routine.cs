@@ -109,18 +109,24 @@ public sealed class RoutineRunner
             return r;
         }
         routines.Add(r);
+        owner.StartedRoutines = true;
         r.Step(world);
         return r;
     }
 
+    // Tearing a scene down asks this of every component: most never started a routine, and need no look at the list.
     internal void StopAll(Component owner)
     {
+        if (!owner.StartedRoutines) return;
         for (var i = 0; i < routines.Count; i++)
             if (routines[i].Owner == owner) routines[i].Stop();
     }
 
     internal void StopAllOf(SceneObject o)
     {
+        var any = false;
+        foreach (var c in o.Components) any |= c.StartedRoutines;
+        if (!any) return;
         for (var i = 0; i < routines.Count; i++)
             if (routines[i].Owner.OwnerOrNull == o) routines[i].Stop();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -9,7 +10,7 @@ public enum CanvasMode { Screen, World }
 /// scaled to the window with its aspect kept; a world canvas lies flat in its object's local X–Z plane
 /// (local X to the right, local Z up the rect), sized in world units, for markers over board cells.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : ListedComponent
 {
     CanvasMode mode = CanvasMode.Screen;
     int sortOrder;
@@ -25,6 +26,7 @@ public sealed class Canvas : Component
         {
             if (mode == value) return;
             mode = value;
+            placeStale = true;
             OrderVersion++;
         }
     }
@@ -54,6 +56,7 @@ public sealed class Canvas : Component
         {
             if (worldSize == value) return;
             worldSize = value;
+            placeStale = true;
             SizeVersion++;
         }
     }
@@ -72,6 +75,30 @@ public sealed class Canvas : Component
 
     float unitsPerWorldUnit = 100f;
 
+    WorldCanvasPlaces.Place place;
+    bool placeStale = true;
+
+    /// <summary>
+    /// Where this canvas lies, kept until its transform (or one above it), its mode or its size changes:
+    /// the lists of a board's 10,000 canvases read this instead of each object's matrix.
+    /// </summary>
+    internal ref readonly WorldCanvasPlaces.Place Place
+    {
+        get
+        {
+            if (placeStale)
+            {
+                place = new WorldCanvasPlaces.Place(this);
+                placeStale = false;
+            }
+            return ref place;
+        }
+    }
+
+    internal void PlaceMoved() => placeStale = true;
+
+    // Called for each of a board's tens of thousands of objects: optimised from the first scene, not after it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void OnEnable()
     {
         Transform.Watched = true;

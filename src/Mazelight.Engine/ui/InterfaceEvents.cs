@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -110,6 +111,8 @@ public sealed class InterfaceEvents
     static Rect RectOf(Component c) => c.Owner.GetComponent<RectTransform>()?.Rect ?? default;
 
     /// <summary>The topmost touch-catching graphic under a screen point, if any.</summary>
+    // A few calls a scene over thousands of objects: optimised from the first call, not after dozens of scenes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Hit? HitTest(Vector2 screen)
     {
         SortCanvases();
@@ -151,13 +154,13 @@ public sealed class InterfaceEvents
     // Changes whenever the order list does, for the places kept alongside it.
     int orderStamp;
 
-    static int CompareCanvases(Canvas a, Canvas b)
-    {
-        var byMode = (a.Mode == CanvasMode.Screen ? 0 : 1).CompareTo(b.Mode == CanvasMode.Screen ? 0 : 1);
-        return byMode != 0 ? byMode : b.SortOrder.CompareTo(a.SortOrder);
-    }
+    long[] sortKeys = [];
+    Canvas[] sortItems = [];
 
-    // A board holds a world canvas per cell: sort again only when the set or an order changed.
+    // A board holds a world canvas per cell: sort again only when the set or an order changed. Screen canvases
+    // come first, then higher sort orders; alike ones keep the set's order. The keys are read from each canvas
+    // once and sorted as numbers, so ten thousand canvases sort in a fraction of a millisecond.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SortCanvases()
     {
         var canvases = world.Canvases;
@@ -170,7 +173,28 @@ public sealed class InterfaceEvents
         else if (Canvas.OrderVersion == sortedOrderVersion) return;
         orderStamp++;
         sortedOrderVersion = Canvas.OrderVersion;
-        order.Sort(static (a, b) => CompareCanvases(a, b));
+        var n = order.Count;
+        if (sortKeys.Length < n)
+        {
+            sortKeys = new long[Math.Max(n, sortKeys.Length * 2)];
+            sortItems = new Canvas[sortKeys.Length];
+        }
+        var sorted = true;
+        for (var i = 0; i < n; i++)
+        {
+            var c = order[i];
+            // Mode, then the sort order from highest to lowest, then the place in the set (below 2^24).
+            var key = (((c.Mode == CanvasMode.Screen ? 0L : 1L) << 32) | ((long)int.MaxValue - c.SortOrder)) << 24 | (uint)i;
+            sortKeys[i] = key;
+            sortItems[i] = c;
+            if (i > 0 && key < sortKeys[i - 1]) sorted = false;
+        }
+        if (!sorted)
+        {
+            Array.Sort(sortKeys, sortItems, 0, n);
+            for (var i = 0; i < n; i++) order[i] = sortItems[i];
+        }
+        Array.Clear(sortItems, 0, n);
     }
 
     /// <summary>
@@ -209,7 +233,7 @@ public sealed class InterfaceEvents
         var clipsChildren = node.GetComponent<ScrollView>() != null;
         if (!clipsChildren || rt == null || rt.Rect.Contains(p))
         {
-            var children = node.Children;
+            var children = node.ChildList;
             for (var i = children.Count - 1; i >= 0; i--)
             {
                 var g = HitNode(children[i], p);

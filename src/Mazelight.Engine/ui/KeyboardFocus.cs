@@ -162,7 +162,7 @@ public sealed class KeyboardFocus
         if (node != scope.Owner && node.GetComponent<FocusScope>() is { } inner && inner != scope) return;
         var s = node.GetComponent<Selectable>();
         if (s is { Enabled: true, Interactable: true } and (Button or Slider or Toggle)) candidates.Add(s);
-        var children = node.Children;
+        var children = node.ChildList;
         for (var i = 0; i < children.Count; i++) Walk(scope, children[i]);
     }
 

@@ -63,19 +63,50 @@ public abstract class Selectable : Component
 /// <summary>Runs its actions when pressed and released over it.</summary>
 public sealed class Button : Selectable
 {
-    // Nearly every button has one action: a list only for the rest (a board makes 10,000 buttons).
+    // Nearly every button has one action: a list only for the rest (a board makes 10,000 buttons). The first
+    // may be one shared action with the object it acts on, so a board's buttons need no delegate each.
     Action? first;
+    Delegate? firstOn;
+    object? firstTarget;
+    Action<Delegate, object>? firstCall;
     List<Action>? more;
+
+    static class Calls<T> where T : class
+    {
+        public static readonly Action<Delegate, object> Run = static (action, target) => ((Action<T>)action)((T)target);
+    }
 
     public void AddListener(Action a)
     {
-        if (first == null && (more == null || more.Count == 0)) first = a;
+        if (first == null && firstOn == null && (more == null || more.Count == 0)) first = a;
         else (more ??= new List<Action>()).Add(a);
     }
+
+    /// <summary>
+    /// Adds an action on <paramref name="target"/>: a static action shared by many buttons, each with its
+    /// own target, costs no delegate per button.
+    /// </summary>
+    public void AddListener<T>(T target, Action<T> action) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (first == null && firstOn == null && (more == null || more.Count == 0))
+        {
+            firstOn = action;
+            firstTarget = target;
+            firstCall = Calls<T>.Run;
+        }
+        else (more ??= new List<Action>()).Add(Bind(target, action));
+    }
+
+    // Apart, so the closure is made only here: in the method above it would be made on every call.
+    static Action Bind<T>(T target, Action<T> action) => () => action(target);
 
     public void RemoveAllListeners()
     {
         first = null;
+        firstOn = null;
+        firstTarget = null;
+        firstCall = null;
         more?.Clear();
     }
 
@@ -85,8 +116,12 @@ public sealed class Button : Selectable
         if (!Interactable || !IsActiveAndEnabled) return;
         // The actions as they are now: one may add or remove listeners.
         var one = first;
+        var on = firstOn;
+        var target = firstTarget;
+        var call = firstCall;
         var rest = more is { Count: > 0 } ? more.ToArray() : null;
         one?.Invoke();
+        if (on != null) call!(on, target!);
         if (rest != null)
             foreach (var a in rest) a();
     }

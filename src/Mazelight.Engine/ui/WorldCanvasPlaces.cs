@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Engine;
 
@@ -81,6 +82,8 @@ internal sealed class WorldCanvasPlaces
     public ReadOnlyMemory<Group> Groups { get; private set; }
 
     /// <param name="listVersion">Changes whenever the list does.</param>
+    // A few calls a scene over thousands of objects: optimised from the first call, not after dozens of scenes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<Place> Of(IReadOnlyList<Canvas> canvases, int listVersion)
     {
         if (count != canvases.Count || this.listVersion != listVersion || moves != Transform.WatchedMoves ||
@@ -88,7 +91,7 @@ internal sealed class WorldCanvasPlaces
         {
             count = canvases.Count;
             if (places.Length < count) places = new Place[Math.Max(count, places.Length * 2)];
-            for (var i = 0; i < count; i++) places[i] = new Place(canvases[i]);
+            for (var i = 0; i < count; i++) places[i] = canvases[i].Place;
             var groupCount = (count + GroupSize - 1) / GroupSize;
             if (groups.Length < groupCount) groups = new Group[Math.Max(groupCount, groups.Length * 2)];
             for (var g = 0; g < groupCount; g++)

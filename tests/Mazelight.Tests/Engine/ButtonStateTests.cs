@@ -44,4 +44,34 @@ public class ButtonStateTests
         host.Step();
         Assert.Equal(normal, face.InState(face.Color));
     }
+
+    sealed class Target
+    {
+        public readonly List<string> Calls = new();
+    }
+
+    [Fact]
+    public void Actions_with_a_target_run_in_the_order_added_and_go_with_the_others()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var a = new Target();
+        var b = new Target();
+        var button = new SceneObject("b").AddComponent(new Button());
+        button.AddListener(a, static t => t.Calls.Add("a"));
+        button.AddListener(() => log.Add("plain"));
+        button.AddListener(b, static t => t.Calls.Add("b"));
+        button.Click();
+        button.Click();
+        Assert.Equal(new[] { "a", "a" }, a.Calls);
+        Assert.Equal(new[] { "b", "b" }, b.Calls);
+        Assert.Equal(new[] { "plain", "plain" }, log);
+
+        button.RemoveAllListeners();
+        button.AddListener(() => log.Add("after"));
+        button.Click();
+        Assert.Equal(2, a.Calls.Count);
+        Assert.Equal("after", log[^1]);
+        Assert.NotNull(world);
+    }
 }

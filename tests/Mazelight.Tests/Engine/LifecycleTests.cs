@@ -22,6 +22,96 @@ public class LifecycleTests
         public int Value;
     }
 
+    // Each answers one call only: the engine must still make the calls each kind does override.
+    sealed class OnlyDisable : Component
+    {
+        protected internal override void OnDisable() => Recorder.Calls.Add("OnlyDisable.OnDisable");
+    }
+
+    sealed class OnlyDestroy : Component
+    {
+        protected internal override void OnDestroy() => Recorder.Calls.Add("OnlyDestroy.OnDestroy");
+    }
+
+    sealed class OnlyEnable : Component
+    {
+        protected internal override void OnEnable() => Recorder.Calls.Add("OnlyEnable.OnEnable");
+    }
+
+    [Fact]
+    public void A_kind_that_overrides_one_call_gets_that_call()
+    {
+        Recorder.Calls.Clear();
+        var world = new World();
+        world.RegisterScene("A", _ =>
+        {
+            var o = new SceneObject("o");
+            o.AddComponent(new OnlyEnable());
+            o.AddComponent(new Counter());
+            o.AddComponent(new OnlyDisable());
+            o.AddComponent(new OnlyDestroy());
+        });
+        world.RegisterScene("B", _ => { });
+        world.LoadSceneNow("A");
+        var o = world.Find("o")!;
+        o.SetActive(false);
+        o.SetActive(true);
+        world.LoadSceneNow("B");
+        Assert.Equal(new[]
+        {
+            "OnlyEnable.OnEnable", "OnlyDisable.OnDisable", "OnlyEnable.OnEnable", "OnlyDisable.OnDisable", "OnlyDestroy.OnDestroy",
+        }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void Children_stay_in_order_through_one_two_and_none()
+    {
+        var world = new World();
+        world.RegisterScene("A", _ => { });
+        world.LoadSceneNow("A");
+        var parent = new SceneObject("p");
+        var a = new SceneObject("a", parent);
+        Assert.Same(parent, a.Parent);
+        Assert.Same(a, parent.Find("a"));
+        var b = new SceneObject("b");
+        b.SetParent(parent);
+        var c = new SceneObject("c", parent);
+        Assert.Equal(new[] { a, b, c }, parent.Children);
+        c.SetSiblingIndex(0);
+        Assert.Equal(new[] { c, a, b }, parent.Children);
+        a.SetParent(null);
+        c.SetParent(null);
+        Assert.Equal(new[] { b }, parent.Children);
+        b.SetParent(a);
+        Assert.Empty(parent.Children);
+        Assert.Same(b, a.FindChild("b"));
+        parent.Transform.LocalPosition = new System.Numerics.Vector3(1, 0, 0);
+        a.SetParent(parent);
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 0), b.Transform.Position);
+        world.LoadSceneNow("A");
+        Assert.True(b.IsDestroyed && a.IsDestroyed && parent.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_name_by_place_reads_as_the_prefix_row_and_column_until_renamed()
+    {
+        var world = new World();
+        world.RegisterScene("A", _ =>
+        {
+            new SceneObject("x").NameByPlace("Tile", 3, 17);
+            new SceneObject("y").NameByPlace("Trap", 40000, 2);
+            var z = new SceneObject("z");
+            z.NameByPlace("Bonus", 0, 0);
+            z.Name = "Plain";
+        });
+        world.LoadSceneNow("A");
+        Assert.NotNull(world.Find("Tile3_17"));
+        Assert.NotNull(world.Find("Trap40000_2"));
+        Assert.NotNull(world.Find("Plain"));
+        Assert.Null(world.Find("Bonus0_0"));
+        Assert.Equal("Tile3_17", world.Find("Tile3_17")!.ToString());
+    }
+
     [Fact]
     public void Scene_wakes_every_object_before_any_start_and_old_scene_is_torn_down_on_load()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Mazelight.Core;
 using Mazelight.Engine;
 
@@ -117,6 +118,8 @@ public sealed class SceneGenerationManager : Component
     }
 
     /// <summary>One cell per grid place, each a copy of a plain template drawn at random.</summary>
+    // Once per board over thousands of items: optimised from the first board of a run, not after dozens.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CreateCells()
     {
         var plain = HighQuality ? tiles : tilesLow;
@@ -144,7 +147,7 @@ public sealed class SceneGenerationManager : Component
                 var o = World.Instantiate(plain[v], cellRows[i]);
                 var cell = o.GetComponent<TileManager>() ?? throw new InvalidOperationException($"Cell template '{plain[v].Name}' has no TileManager.");
                 tilesMatrix[i, j] = cell;
-                o.Name = $"Tile{i}_{j}";
+                o.NameByPlace("Tile", i, j);
                 o.Transform.LocalPosition = new Vector3(j, 0, i);
                 cell.z = i;
                 cell.x = j;
@@ -157,6 +160,7 @@ public sealed class SceneGenerationManager : Component
     /// whose wall stands (right after the cells, every edge of the board). Otherwise inner pieces are made
     /// when first asked for.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CreatePieces(bool everyWall)
     {
         if (edges == null) return;
@@ -201,6 +205,7 @@ public sealed class SceneGenerationManager : Component
 
     // ---- the maze ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void HuntAndKill()
     {
         currentRow = 0;
@@ -219,6 +224,7 @@ public sealed class SceneGenerationManager : Component
     int firstOpenRow;
 
     /// <summary>A random walk from the current cell through cells not yet visited.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Kill()
     {
         if (!RouteStillAvailable(currentRow, currentColumn)) return;
@@ -248,6 +254,7 @@ public sealed class SceneGenerationManager : Component
     }
 
     /// <summary>Finds the next cell to join: the first unvisited one, in scan order, next to a visited one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Hunt()
     {
         courseComplete = true;
@@ -288,6 +295,7 @@ public sealed class SceneGenerationManager : Component
         column < size - 2 && tilesMatrix[row, column + 1].visited;
 
     /// <summary>Joins a hunted cell to a visited neighbour. Directions: 1 bottom, 2 top, 3 left, 4 right.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DestroyAdjacentWall(int row, int column)
     {
         // The accepted directions are exactly those CellHasAnAdjacentVisitedCell looks at, so one exists.
@@ -319,6 +327,7 @@ public sealed class SceneGenerationManager : Component
     enum Side { Bottom, Top, Left, Right }
 
     /// <summary>Clears the wall flag on both sides of an edge and destroys the piece they share.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RemoveWall(int row, int column, Side side)
     {
         var cell = tilesMatrix[row, column];
@@ -361,6 +370,7 @@ public sealed class SceneGenerationManager : Component
     }
 
     /// <summary>Inner walls still standing; the maze leaves (size − 1)² of them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CountInnerWalls()
     {
         var n = 0;
@@ -378,6 +388,7 @@ public sealed class SceneGenerationManager : Component
     /// Opens extra passages: removes <paramref name="iteration"/> inner walls (at least one), but never
     /// more than are standing. Border walls are never removed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RemoveRandomWalls(int iteration)
     {
         var wanted = Math.Max(iteration, 1);
@@ -401,6 +412,7 @@ public sealed class SceneGenerationManager : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TryRemove(int row, int column, int d)
     {
         var cell = tilesMatrix[row, column];
@@ -442,6 +454,7 @@ public sealed class SceneGenerationManager : Component
     /// Places the ghost, and the treasure under it, on a random cell far enough from every hero. When no
     /// cell is far enough, the free cell farthest from the heroes takes it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CreateGhostSpot()
     {
         var scene = SceneController.Instance;
@@ -538,6 +551,7 @@ public sealed class SceneGenerationManager : Component
     public void AddBonuses(int iteration, int bonusIndex) =>
         AddContents(iteration, bonusIndex, bonuses, bonusesLow, "Bonus", false);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddContents(int iteration, int index, List<Template> high, List<Template> low, string name, bool isTrap)
     {
         var what = isTrap ? "trap" : "item";
@@ -590,7 +604,7 @@ public sealed class SceneGenerationManager : Component
     /// <summary>Puts a new cell in an old one's place: name, position, grid place, kind flags, and the old cell's walls.</summary>
     public static void SetTile(TileManager tile, TileManager oldTile, string name, int z, int x, bool isTrap, bool isBonus)
     {
-        tile.Owner.Name = name + z + "_" + x;
+        tile.Owner.NameByPlace(name, z, x);
         tile.Transform.Position = new Vector3(x, 0, z);
         tile.z = z;
         tile.x = x;

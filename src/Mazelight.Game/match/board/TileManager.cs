@@ -24,39 +24,48 @@ public sealed partial class TileManager : Component
     public bool right = true;
     public bool left = true;
 
-    // On a board the pieces live in the board's edge slots, shared with the neighbours; a cell on its own keeps them here.
+    // On a board the pieces live in the board's edge slots, shared with the neighbours; a cell on its own keeps
+    // them here (top, bottom, left, right), made with the first: a board's 10,000 cells need none.
     internal BoardEdges? edges;
-    SceneObject? ownTop, ownBot, ownLeft, ownRight;
+    SceneObject?[]? own;
+
+    SceneObject? Own(int side) => own?[side];
+
+    void SetOwn(int side, SceneObject? piece)
+    {
+        if (piece == null && own == null) return;
+        (own ??= new SceneObject?[4])[side] = piece;
+    }
 
     /// <summary>The wall piece of the top edge; empty once removed. An inner piece is made (hidden) when first asked for.</summary>
     public SceneObject? topWall
     {
-        get => edges?.Get(false, z + 1, x, top) ?? (edges == null ? ownTop : null);
-        set { if (edges != null) edges.Set(false, z + 1, x, value); else ownTop = value; }
+        get => edges?.Get(false, z + 1, x, top) ?? (edges == null ? Own(0) : null);
+        set { if (edges != null) edges.Set(false, z + 1, x, value); else SetOwn(0, value); }
     }
 
     public SceneObject? botWall
     {
-        get => edges?.Get(false, z, x, bot) ?? (edges == null ? ownBot : null);
-        set { if (edges != null) edges.Set(false, z, x, value); else ownBot = value; }
+        get => edges?.Get(false, z, x, bot) ?? (edges == null ? Own(1) : null);
+        set { if (edges != null) edges.Set(false, z, x, value); else SetOwn(1, value); }
     }
 
     public SceneObject? rightWall
     {
-        get => edges?.Get(true, z, x + 1, right) ?? (edges == null ? ownRight : null);
-        set { if (edges != null) edges.Set(true, z, x + 1, value); else ownRight = value; }
+        get => edges?.Get(true, z, x + 1, right) ?? (edges == null ? Own(3) : null);
+        set { if (edges != null) edges.Set(true, z, x + 1, value); else SetOwn(3, value); }
     }
 
     public SceneObject? leftWall
     {
-        get => edges?.Get(true, z, x, left) ?? (edges == null ? ownLeft : null);
-        set { if (edges != null) edges.Set(true, z, x, value); else ownLeft = value; }
+        get => edges?.Get(true, z, x, left) ?? (edges == null ? Own(2) : null);
+        set { if (edges != null) edges.Set(true, z, x, value); else SetOwn(2, value); }
     }
 
     /// <summary>A side's piece if one has been made, without making one (for the board builder).</summary>
     internal SceneObject? PeekWall(bool vertical, bool far) =>
         edges == null
-            ? (vertical ? (far ? ownRight : ownLeft) : (far ? ownTop : ownBot))
+            ? Own(vertical ? (far ? 3 : 2) : (far ? 0 : 1))
             : vertical ? edges.Peek(true, z, far ? x + 1 : x) : edges.Peek(false, far ? z + 1 : z, x);
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Mazelight.Core;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
@@ -42,6 +43,8 @@ public sealed class BoardFloor : Component
         Lay(size, high);
     }
 
+    // Once per board over thousands of items: optimised from the first board of a run, not after dozens.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Lay(int size, bool high)
     {
         var wholePicture = size > RegionCells ? new Texture($"floor-{size}-far", size, size) { Smooth = false } : null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Mazelight.Engine;
 using static Mazelight.Scenes.Match.BoardPalette;
 
@@ -79,6 +80,8 @@ internal static class BoardModels
     /// a picture of one texel a cell (no joints: they would only shimmer). Pattern
     /// <paramref name="pattern"/> picks one of a few layouts. Row 0 is the region's top (far) side.
     /// </summary>
+    // Once per board over thousands of items: optimised from the first board of a run, not after dozens.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture FloorPicture(int width, int depth, int pattern, int texelsPerCell)
     {
         var key = (width, depth, pattern, texelsPerCell);

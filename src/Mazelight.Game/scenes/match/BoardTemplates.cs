@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Mazelight.Engine;
 using Mazelight.Match.Board;
 using static Mazelight.Scenes.Match.BoardPalette;
@@ -58,7 +59,7 @@ internal sealed class BoardTemplates
     // ---- cells ----
 
     Template Cell(string name, TileParts parts, Action<TileManager> kind, bool high) =>
-        new(name + (high ? "" : "Low"), _ =>
+        new(name + (high ? "" : "Low"), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_) =>
         {
             var o = new SceneObject("Tile");
             var tile = new TileManager { parts = parts, pictures = BoardPictures.Tiles };
@@ -73,6 +74,8 @@ internal sealed class BoardTemplates
     /// are one object, so a hidden target takes its canvas out of the frame's work (a board has up to
     /// 10,000). Shown as the template has it while the start cells are chosen.
     /// </summary>
+    // Once for each of a board's 10,000 cells: optimised from the first board, not after it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void TapLayer(SceneObject cell, TileManager tile)
     {
         var button = new SceneObject("Button", cell);
@@ -80,7 +83,7 @@ internal sealed class BoardTemplates
         button.AddComponent(new Canvas { Mode = CanvasMode.World, WorldSize = Vector2.One });
         button.AddComponent<RectTransform>().Stretch(7, 7, 7, 7);
         var image = button.AddComponent(new Image { Picture = BoardPictures.StartTile });
-        button.AddComponent(new Button { TargetGraphic = image }).AddListener(tile.OnClick);
+        button.AddComponent(new Button { TargetGraphic = image }).AddListener(tile, static t => t.OnClick());
         tile.canvas = button;
         tile.button = button;
     }
