@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mazelight.Host.Desktop;
 
@@ -55,6 +56,8 @@ internal sealed class FacingOrder
         VertexCount = vertexCount;
     }
 
+    // A board's first frame orders a few dozen meshes: optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static FacingOrder Of(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices)
     {
         var triangles = indices.Length / 3;
