@@ -91,6 +91,13 @@ public sealed class SceneObject : Transform
         _ => (List<SceneObject>)children,
     };
 
+    /// <summary>Makes room for <paramref name="count"/> children at once, for a holder about to get that many (a board's rows).</summary>
+    public void ReserveChildren(int count)
+    {
+        if (count < 2) return;
+        ListOfChildren(children as SceneObject).EnsureCapacity(count);
+    }
+
     /// <summary>The children without making a list of one child: for the engine's own walks.</summary>
     internal ChildSet ChildList => new(this);
 
