@@ -79,7 +79,7 @@ public sealed class SceneObject : Transform
         name = prefix;
         namePlace = row << 16 | column;
     }
-    public string Tag { get; set; } = "";
+
     public Transform Transform => this;
     public World World { get; }
     public Scene? Scene { get; internal set; }
