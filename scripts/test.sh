@@ -28,7 +28,8 @@ fi
 dotnet build Mazelight.slnx -c Debug -nologo -v quiet || { echo "0 passed, 1 failed"; exit 1; }
 
 results=$(mktemp -d)
-xvfb-run -a -s "-screen 0 1280x720x24" \
+# -noreset: Xvfb otherwise resets when its last client leaves, and a game started by a test in that moment finds no display.
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
   dotnet test Mazelight.slnx -c Debug --no-build -nologo --logger "trx" --results-directory "$results" 2>&1 \
   | grep -v -E '^ALSA|^(WARNING|INFO): AUDIO' | tee "$results/output.txt"
 status=${PIPESTATUS[0]}

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Mazelight.Leaderboard;
@@ -174,7 +173,7 @@ public sealed class MatchJournal
     }
 
     /// <summary>SHA-256 of the text form without its times: the same match, however fast it was played.</summary>
-    public byte[] Hash() => SHA256.HashData(Encoding.UTF8.GetBytes(Write(withTimes: false)));
+    public byte[] Hash() => LeanCrypto.Sha256(Encoding.UTF8.GetBytes(Write(withTimes: false)));
 
     /// <summary>Reads a journal, checking the caps first; every fault names its line and what was expected.</summary>
     /// <exception cref="JournalException">The text is not a journal, or is above a cap.</exception>

@@ -1,5 +1,4 @@
 using System.Buffers.Text;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Mazelight.Leaderboard;
@@ -13,7 +12,12 @@ internal static class SessionTokens
     private const int TokenBytes = 32;
     public const int TokenLength = 43; // base64url of 32 bytes, unpadded
 
-    public static string NewToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(TokenBytes));
+    public static string NewToken()
+    {
+        Span<byte> bytes = stackalloc byte[TokenBytes];
+        LeanCrypto.FillRandom(bytes);
+        return Base64Url.EncodeToString(bytes);
+    }
 
     public static bool LooksLikeToken(string token)
     {
@@ -33,8 +37,8 @@ internal static class SessionTokens
         return true;
     }
 
-    public static byte[] HashToken(string token) => SHA256.HashData(Encoding.ASCII.GetBytes(token));
+    public static byte[] HashToken(string token) => LeanCrypto.Sha256(Encoding.ASCII.GetBytes(token));
 
     // Device identifiers are personal data and, for device login, a credential: keep only a hash.
-    public static byte[] HashDeviceId(string deviceId) => SHA256.HashData(Encoding.UTF8.GetBytes("device:" + deviceId));
+    public static byte[] HashDeviceId(string deviceId) => LeanCrypto.Sha256(Encoding.UTF8.GetBytes("device:" + deviceId));
 }

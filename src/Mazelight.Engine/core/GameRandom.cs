@@ -28,7 +28,9 @@ public static class GameRandom
     {
         lock (Gate)
         {
-            var seed = given ?? BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+            // A match's seed is written into its journal and replayed by whoever checks it: it needs to be
+            // unforeseeable, not secret, and the system's crypto library would cost 5 MB for it.
+            var seed = given ?? unchecked((ulong)Random.Shared.NextInt64(long.MinValue, long.MaxValue));
             Seed(seed);
             given = null;
             return seed;

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Mazelight.Engine;
+using Mazelight.Host;
 using Mazelight.Match.Board;
 using Mazelight.Scenes.Match;
 
@@ -43,6 +45,40 @@ public class BoardDrawingTests
         Assert.DoesNotContain(alone, r => r.GetComponent<WallManager>() != null || Under(r.Owner, "Cells"));
         Assert.All(rig.World.FindComponents<WallManager>().Where(w => w.IsDrawn), w => Assert.True(w.Renderer.Merged));
         Assert.All(alone, r => Assert.True(r.Mesh!.Positions.Length <= Mesh.MaxVertices));
+    }
+
+    [Fact]
+    public void A_floor_seen_wholly_from_afar_is_one_quad_with_the_far_picture_of_every_region()
+    {
+        var world = new World();
+        var host = new HeadlessHost(world);
+        var camera = new SceneObject("Main Camera");
+        camera.AddComponent(new Camera());
+        var floor = new SceneObject("Floor").AddComponent<BoardFloor>();
+        const int size = 20;
+        floor.Lay(size, high: true);
+        MeshRenderer Region(int rx, int rz) => world.Find($"Floor {rx},{rz}")!.GetComponent<MeshRenderer>()!;
+        var whole = world.Find("Whole floor")!.GetComponent<MeshRenderer>()!;
+
+        camera.Transform.Position = new Vector3(size / 2f, 120, size / 2f);
+        host.Step();
+        Assert.True(floor.WholeShown);
+        Assert.True(whole.IsActiveAndEnabled);
+        Assert.False(Region(1, 2).IsActiveAndEnabled);
+        // Each cell's texel where its region's far picture has it; the regions' rows run from their far side.
+        var picture = whole.Material!.Texture!;
+        foreach (var (x, z) in new[] { (0, 0), (7, 7), (8, 3), (19, 19), (12, 17) })
+        {
+            var far = Region(x / 8, z / 8).Material!.Texture!;
+            Assert.Equal(far.GetPixel(x % 8, far.Height - 1 - z % 8), picture.GetPixel(x, size - 1 - z));
+        }
+
+        // Near one corner, the regions again, each with the picture its distance wants.
+        camera.Transform.Position = new Vector3(2, 6, 2);
+        host.Step();
+        Assert.False(floor.WholeShown);
+        Assert.False(whole.IsActiveAndEnabled);
+        Assert.True(Region(0, 0).IsActiveAndEnabled && Region(2, 2).IsActiveAndEnabled);
     }
 
     [Fact]

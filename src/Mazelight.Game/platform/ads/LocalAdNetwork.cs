@@ -1,6 +1,6 @@
-using System.Security.Cryptography;
 using System.Text;
 using Mazelight.Engine;
+using Mazelight.Leaderboard;
 
 namespace Mazelight.Platform.Ads;
 
@@ -49,7 +49,7 @@ public sealed class LocalAdNetwork : IAdNetwork
         if (Settings.RewardedCountdown <= TimeSpan.Zero || Settings.InterstitialCloseDelay < TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(settings), "The rewarded countdown must be positive and the interstitial wait not negative.");
         this.time = time ?? TimeProvider.System;
-        draws = new AdDraws(seed ?? BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8)));
+        draws = new AdDraws(seed ?? FreshSeed());
         mainThreadId = Environment.CurrentManagedThreadId;
         DeviceTestId = TestIdOf(deviceIdentifier ?? Guid.NewGuid().ToString("N"));
     }
@@ -316,10 +316,17 @@ public sealed class LocalAdNetwork : IAdNetwork
         _ => null,
     };
 
+    static long FreshSeed()
+    {
+        Span<byte> bytes = stackalloc byte[8];
+        LeanCrypto.FillRandom(bytes);
+        return BitConverter.ToInt64(bytes);
+    }
+
     /// <summary>A digest, so the device's own identifier (a login credential) never shows in logs or settings.</summary>
     static string TestIdOf(string deviceIdentifier)
     {
-        var digest = SHA256.HashData(Encoding.UTF8.GetBytes("mazelight-ads-test-device:" + deviceIdentifier));
+        var digest = LeanCrypto.Sha256(Encoding.UTF8.GetBytes("mazelight-ads-test-device:" + deviceIdentifier));
         return Convert.ToHexString(digest, 0, 16);
     }
 }

@@ -9,7 +9,7 @@ namespace Mazelight.Presentation.Audio;
 /// Makes the game's clips off the main thread, so the first frame does not wait for the synthesizer,
 /// and hands each one to the manager on the main thread as it is done. The effects are made at once;
 /// a music track only when a scene first asks for it (<see cref="MusicQueue.Want"/>), since each one
-/// needs tens of megabytes while it is made and a few for as long as the run lasts.
+/// needs about a dozen megabytes while it is made and a few for as long as the run lasts.
 /// </summary>
 public static class AudioClipMaker
 {
@@ -60,7 +60,7 @@ public static class AudioClipMaker
 
     const int FramesBeforeMusic = 3;
 
-    // A track leaves tens of megabytes of large buffers behind, which the collector would keep committed
+    // A track leaves a dozen megabytes of large buffers behind, which the collector would keep committed
     // for the whole run: one compacting collection that also decommits gives them back, and before a
     // track the garbage of the scene's start (measured: 5-10 MB lower peaks in the main menu and a
     // 100 x 100 match; the collection of a heap this small is a few milliseconds).

@@ -9,10 +9,12 @@ namespace Mazelight.Host.Desktop;
 /// <summary>Uploads our meshes and pictures to the graphics device once, and again after they change.</summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    sealed class GpuMesh
+    internal sealed class GpuMesh
     {
         public Raylib_cs.Mesh Mesh;
         public bool Opaque;
+        /// <summary>Set for a large mesh: its triangles in the order of the way they face (see <see cref="FacingOrder"/>).</summary>
+        public FacingOrder? Facing;
     }
 
     sealed class GpuTexture
@@ -28,6 +30,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public Raylib_cs.Mesh Get(EngineMesh m) => Upload(m).Mesh;
 
+    /// <summary>The uploaded mesh with what the host knows of it.</summary>
+    public GpuMesh Uploaded(EngineMesh m) => Upload(m);
+
     /// <summary>Every vertex colour of the mesh fully opaque.</summary>
     public bool IsOpaque(EngineMesh m) => Upload(m).Opaque;
 
@@ -42,26 +47,32 @@ internal sealed unsafe class GpuResources : IDisposable
             Raylib.UnloadMesh(old.Mesh);
             meshes.Remove(old);
         }
-        var rm = new Raylib_cs.Mesh(m.Positions.Length, m.Indices.Length / 3);
+        // A large mesh goes up in the order of the way its triangles face, without those that have no area
+        // and the vertices past the last one used (a merged mesh's unused tail).
+        var facing = m.Indices.Length / 3 >= FacingOrder.MinTriangles ? FacingOrder.Of(m.Positions, m.Indices) : null;
+        if (facing is { TriangleCount: 0 }) facing = null;
+        var vertices = facing?.VertexCount ?? m.Positions.Length;
+        var rm = new Raylib_cs.Mesh(vertices, facing?.TriangleCount ?? m.Indices.Length / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocColors();
         rm.AllocIndices();
         rm.AllocTexCoords();
-        m.Positions.AsSpan().CopyTo(rm.VerticesAs<Vector3>());
-        m.Normals.AsSpan().CopyTo(rm.NormalsAs<Vector3>());
-        m.Uvs.AsSpan().CopyTo(rm.TexCoordsAs<Vector2>());
-        MemoryMarshal.Cast<Engine.Color, byte>(m.Colors.AsSpan()).CopyTo(rm.ColorsAs<byte>());
-        m.Indices.AsSpan().CopyTo(rm.IndicesAs<ushort>());
+        m.Positions.AsSpan(0, vertices).CopyTo(rm.VerticesAs<Vector3>());
+        m.Normals.AsSpan(0, vertices).CopyTo(rm.NormalsAs<Vector3>());
+        m.Uvs.AsSpan(0, vertices).CopyTo(rm.TexCoordsAs<Vector2>());
+        MemoryMarshal.Cast<Engine.Color, byte>(m.Colors.AsSpan(0, vertices)).CopyTo(rm.ColorsAs<byte>());
+        (facing?.Indices ?? m.Indices).AsSpan().CopyTo(rm.IndicesAs<ushort>());
+        if (facing != null) facing.Indices = null;
         Raylib.UploadMesh(ref rm, false);
         var opaque = true;
-        foreach (var c in m.Colors)
+        foreach (var c in m.Colors.AsSpan(0, vertices))
             if (c.A != 255)
             {
                 opaque = false;
                 break;
             }
-        var handle = new GpuMesh { Mesh = rm, Opaque = opaque };
+        var handle = new GpuMesh { Mesh = rm, Opaque = opaque, Facing = facing };
         meshes.Add(handle);
         m.HostHandle = handle;
         m.HostVersion = m.Version;

@@ -119,6 +119,20 @@ internal sealed unsafe class InterfaceRenderer
     }
 
     /// <summary>
+    /// The blend state for a draw over <paramref name="pixels"/> screen pixels: on for what shows through; for
+    /// a wholly opaque draw off only when it is large. Either state draws an opaque thing the same, and each
+    /// change sends the batch: a small panel or an outline is cheaper blended than one more draw call.
+    /// </summary>
+    void BlendFor(bool seeThrough, float pixels)
+    {
+        if (seeThrough) Blend(true);
+        else if (pixels >= UnblendedFromPixels) Blend(false);
+    }
+
+    /// <summary>About what one more draw call (some tens of microseconds on llvmpipe) buys in blended pixels.</summary>
+    const float UnblendedFromPixels = 16384f;
+
+    /// <summary>
     /// Blending off for what covers its pixels wholly (a flat opaque panel): llvmpipe then reads nothing
     /// back, and drops whatever was drawn before in the tiles the panel covers.
     /// </summary>
@@ -199,7 +213,7 @@ internal sealed unsafe class InterfaceRenderer
         {
             var center = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
             var radius = MathF.Min(rect.Width, rect.Height) / 2;
-            Blend(color.A < 255);
+            BlendFor(color.A < 255, MathF.PI * radius * radius * fill);
             Raylib.DrawCircleSector(center, radius, -90f, -90f + 360f * fill, 48, color);
             return;
         }
@@ -219,12 +233,12 @@ internal sealed unsafe class InterfaceRenderer
                 var h = src.Height * k;
                 drawRect = new Rectangle(drawRect.X + (drawRect.Width - w) / 2, drawRect.Y + (drawRect.Height - h) / 2, w, h);
             }
-            Blend(color.A < 255 || !gpu.IsOpaque(img.Picture));
+            BlendFor(color.A < 255 || !gpu.IsOpaque(img.Picture), drawRect.Width * drawRect.Height);
             Raylib.DrawTexturePro(tex, src, drawRect, Vector2.Zero, 0, color);
         }
         else if (color.A > 0 && drawRect.Width > 0 && drawRect.Height > 0)
         {
-            Blend(color.A < 255);
+            BlendFor(color.A < 255, drawRect.Width * drawRect.Height);
             if (img.CornerRadius > 0)
                 Raylib.DrawRectangleRounded(drawRect, Roundness(drawRect, img.CornerRadius * scale), 6, color);
             else Raylib.DrawRectangleRec(drawRect, color);
@@ -232,7 +246,7 @@ internal sealed unsafe class InterfaceRenderer
         if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
         {
             var outline = Tinted(img.InState(img.OutlineColor));
-            Blend(outline.A < 255);
+            BlendFor(outline.A < 255, 2 * (rect.Width + rect.Height) * img.OutlineWidth * scale);
             Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, img.CornerRadius * scale), 6, img.OutlineWidth * scale, outline);
         }
     }

@@ -45,8 +45,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // For what has no picture: the same colours with no texel read, and one thing less for llvmpipe to set up per triangle.
+    const string PlainVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string PlainFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse * fragColor;
+        }
+        """;
+
     readonly GpuResources gpu;
     readonly Raylib_cs.Material material;
+    readonly Shader plain;
     readonly Shader shader;
     readonly int uvOffsetLoc;
     readonly List<(float distance, MeshRenderer renderer)> transparent = new();
@@ -64,6 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         this.gpu = gpu;
         batches = new WorldCanvasBatches(gpu);
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        plain = Raylib.LoadShaderFromMemory(PlainVertexShader, PlainFragmentShader);
         uvOffsetLoc = Raylib.GetShaderLocation(shader, "uvOffset");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -150,14 +177,74 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawRenderer(MeshRenderer r)
     {
         var mat = r.Material!;
-        var mesh = gpu.Get(r.Mesh!);
+        var uploaded = gpu.Uploaded(r.Mesh!);
+        var mesh = uploaded.Mesh;
         var map = material.Maps;
         map[0].Texture = mat.Texture != null ? gpu.Get(mat.Texture) : white;
         map[0].Color = Tinted(mat.Color, tint);
         var offset = mat.UvOffset;
         Raylib.SetShaderValue(shader, uvOffsetLoc, offset, ShaderUniformDataType.Vec2);
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        ref readonly var world = ref r.Transform.WorldMatrixRef;
+        // A mirroring transform turns windings around: such a mesh is drawn whole.
+        if (uploaded.Facing is { } facing && world.GetDeterminant() > 0 && Matrix4x4.Invert(world, out var toMesh))
+            DrawFacing(mesh, facing, Matrix4x4.Transpose(world), Vector3.Transform(eye, toMesh), r.Mesh!, mat.Texture == null ? plain : shader);
+        else Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         DrawnRenderers++;
+    }
+
+    /// <summary>
+    /// As <see cref="Raylib.DrawMesh"/> does with this renderer's material, but only the runs of triangles
+    /// that may face the eye (<paramref name="eyeInMesh"/>, in the mesh's own space): what back-face culling
+    /// drops is never sent.
+    /// </summary>
+    void DrawFacing(Raylib_cs.Mesh mesh, FacingOrder facing, Matrix4x4 transform, Vector3 eyeInMesh, Engine.Mesh source, Shader shader)
+    {
+        var locs = shader.Locs;
+        var textured = shader.Id != plain.Id;
+        Rlgl.EnableShader(shader.Id);
+        var c = material.Maps[0].Color;
+        var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var model = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
+        if (textured)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(material.Maps[0].Texture.Id);
+            var slot = 0;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+        // The farthest the eye lies from a corner of the mesh, for the margin of the facing test.
+        var reach = Vector3.Distance(eyeInMesh, (source.BoundsMin + source.BoundsMax) * 0.5f) + Vector3.Distance(source.BoundsMin, source.BoundsMax) * 0.5f;
+        // Runs that meet are sent as one.
+        int runStart = 0, runEnd = 0;
+        for (var g = 0; g < FacingOrder.Groups.Length; g++)
+        {
+            var (from, count) = facing.Facing(g, eyeInMesh, reach);
+            if (count == 0) continue;
+            if (from != runEnd && runEnd > runStart)
+            {
+                Rlgl.DrawVertexArrayElements(runStart * 3, (runEnd - runStart) * 3, null);
+                runStart = from;
+            }
+            else if (runEnd == runStart) runStart = from;
+            runEnd = from + count;
+        }
+        if (runEnd > runStart) Rlgl.DrawVertexArrayElements(runStart * 3, (runEnd - runStart) * 3, null);
+        if (textured)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
     }
 
     void DrawParticles(World world)
@@ -222,6 +309,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 while (next < shownChunks.Count && batches.SortOrderOf(shownChunks[next]) <= order)
                 {
                     var k = shownChunks[next++];
+                    if (batches.QueueLattice(k, tint)) continue;
+                    // The lattices queued before it go first.
+                    Rlgl.DrawRenderBatchActive();
                     batches.Draw(k, material, Tinted(EngineColor.White, tint), coarse: PixelsAcross(batches.SpanOf(k), batches.RegionOf(k)) < CoarseBelowPixels);
                 }
             }
@@ -231,6 +321,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var frame = FrameOf(c);
             DrawWorldNode(frame, c.Owner, 1f);
         }
+        // The quads still in the batch go under the states they were queued in.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
@@ -369,5 +461,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batches.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(plain);
     }
 }

@@ -51,6 +51,8 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         public EngineTexture Picture = null!;
         public int SortOrder;
         public readonly List<int> Members = new();
+        // The members' objects, side by side: the look through them each frame reads one stamp from each.
+        public SceneObject[] Owners = [];
         public Look[] Looks = [];
         // The look count at the last look through the members (none yet: −1), and how many were left to the caller then.
         public int CheckedAt = -1;
@@ -58,6 +60,10 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         public Raylib_cs.Mesh Mesh, Coarse;
         // Set when the mesh is one quad over a lattice of canvases (and there is no coarse one): the picture as it repeats, one canvas a period.
         public Texture2D? Repeated;
+        // That quad's corners and colour, for drawing it among the frame's other quads.
+        public readonly Vector3[] LatticeCorners = new Vector3[4];
+        public readonly Vector2[] LatticeUvs = new Vector2[4];
+        public EngineColor LatticeColor;
         public bool Uploaded, Dirty = true;
         // The widest canvas of the chunk, in world units: how large a canvas of it shows on the screen.
         public float Span;
@@ -115,6 +121,7 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         foreach (var c in chunks)
         {
             c.Members.Clear();
+            Array.Clear(c.Owners);
             c.Dirty = true;
             c.CheckedAt = -1;
             c.LeftCount = 0;
@@ -159,7 +166,16 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
             if (c.Uploaded) Unload(c);
         chunks.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         for (var k = 0; k < chunks.Count; k++)
-            foreach (var i in chunks[k].Members) chunkOf[i] = k;
+        {
+            var chunk = chunks[k];
+            if (chunk.Owners.Length < chunk.Members.Count) chunk.Owners = new SceneObject[Math.Max(chunk.Members.Count, chunk.Owners.Length * 2)];
+            for (var m = 0; m < chunk.Members.Count; m++)
+            {
+                chunkOf[chunk.Members[m]] = k;
+                chunk.Owners[m] = canvases[chunk.Members[m]].Owner;
+            }
+            Array.Clear(chunk.Owners, chunk.Members.Count, chunk.Owners.Length - chunk.Members.Count);
+        }
     }
 
     /// <summary>
@@ -178,18 +194,19 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         {
             if (chunk.Looks.Length < members.Count) chunk.Looks = new Look[Math.Max(members.Count, chunk.Looks.Length * 2)];
             var leftCount = 0;
+            var owners = chunk.Owners;
             for (var m = 0; m < members.Count; m++)
             {
-                var c = canvases[members[m]];
-                if (since >= 0 && c.Owner.LookStamp <= since)
+                if (since >= 0 && owners[m].LookStamp <= since)
                 {
                     if (chunk.Looks[m].Left)
                     {
-                        left.Add(c);
+                        left.Add(canvases[members[m]]);
                         leftCount++;
                     }
                     continue;
                 }
+                var c = canvases[members[m]];
                 var look = LookOf(c, chunk.Picture);
                 if (look.Left)
                 {
@@ -261,6 +278,9 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
             indices[3] = 0;
             indices[4] = 2;
             indices[5] = 3;
+            positions.AsSpan(0, 4).CopyTo(chunk.LatticeCorners);
+            uvs.AsSpan(0, 4).CopyTo(chunk.LatticeUvs);
+            chunk.LatticeColor = colour;
             chunk.Mesh = UploadQuads(1);
             chunk.Uploaded = true;
             return;
@@ -464,6 +484,29 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         uvs = new Vector2[n * 4];
         colors = new byte[n * 16];
         indices = new ushort[n * 6];
+    }
+
+    /// <summary>
+    /// Adds the chunk's one quad over its lattice to rlgl's batch, when it is drawn so: the lattices of a
+    /// board's chunks then go in one draw call instead of one each (49 at 100 × 100, each about 10 µs of
+    /// the main thread on llvmpipe). False when the chunk has a mesh of its own to draw.
+    /// </summary>
+    public bool QueueLattice(int k, float tint)
+    {
+        var chunk = chunks[k];
+        if (!chunk.Uploaded || chunk.Repeated is not { } repeated) return false;
+        var c = SceneRenderer.Tinted(chunk.LatticeColor, tint);
+        Rlgl.SetTexture(repeated.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 1, 0);
+        for (var i = 0; i < 4; i++)
+        {
+            Rlgl.TexCoord2f(chunk.LatticeUvs[i].X, chunk.LatticeUvs[i].Y);
+            Rlgl.Vertex3f(chunk.LatticeCorners[i].X, chunk.LatticeCorners[i].Y, chunk.LatticeCorners[i].Z);
+        }
+        Rlgl.End();
+        return true;
     }
 
     /// <param name="coarse">One quad per canvas instead of the picture's pieces: the same picture, fewer vertices, more pixels.</param>

@@ -190,6 +190,23 @@ public class SoundLibraryTests
             Assert.Equal(_clips[name].Samples, SoundLibrary.Make(name).Samples);
     }
 
+    [Theory]
+    // The tracks are made a window at a time and the limiter works as it goes, to save memory: every sample
+    // must stay as the whole-buffer mastering made it (the effects all together, in the library's order).
+    [InlineData("menuBackground", 2257920, "99ccb89d90ba22e94b9fbb8b4e2fc296cca17047070109de024cf77e6e4aa6e1")]
+    [InlineData("gameBackground", 1693440, "70a2639d8db250d4d37f2c0a82bf65d17032588f5b9abf4051bdd4868bd93c15")]
+    [InlineData("effects", 1282516, "5126fc1d05dd6a2cb58b3981ee810d96d567cb975a53cf779fefd3d430a3afb3")]
+    public void Clips_keep_their_samples_exactly(string name, int length, string sha256)
+    {
+        short[] samples = name == "effects"
+            ? [.. _clips.Library.EffectNames.SelectMany(e => _clips[e].Samples)]
+            : _clips[name].Samples;
+        Assert.Equal(length, samples.Length);
+        var bytes = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++) System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), samples[i]);
+        Assert.Equal(sha256, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)));
+    }
+
     [Fact]
     public void Concurrent_requests_make_each_clip_once_and_share_it()
     {

@@ -19,38 +19,70 @@ public sealed class PadInstrument : Instrument
 
     public override float ReleaseSeconds => Env.Release;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Play(Span<float> dest, in NoteEvent note)
+    public override void Play(Span<float> dest, in NoteEvent note) => new Voice(this, note).Next(dest);
+
+    // A chord is held for bars: its notes are played a part at a time.
+    public override bool PlaysInParts => true;
+
+    public override NoteVoice StartVoice(in NoteEvent note, int length) => new Voice(this, note);
+
+    private sealed class Voice : NoteVoice
     {
-        int voices = Math.Clamp(Voices, 1, 8);
-        Span<Oscillator> osc = stackalloc Oscillator[voices];
-        Span<float> hz = stackalloc float[voices];
-        var rng = new XorShift32(note.Seed);
-        for (int v = 0; v < voices; v++)
+        private readonly PadInstrument _pad;
+        private readonly NoteEvent _note;
+        private readonly Oscillator[] _osc;
+        private readonly float[] _hz;
+        private readonly float _gate, _norm;
+        private Svf _filter;
+        private float _env, _step;
+        private int _at;
+
+        public Voice(PadInstrument pad, in NoteEvent note)
         {
-            osc[v] = new Oscillator(Wave, rng.NextFloat());
-            float spread = voices == 1 ? 0f : (2f * v / (voices - 1) - 1f) * DetuneCents;
-            hz[v] = note.Hz * Synth.Cents(spread);
-        }
-        var filter = new Svf(Cutoff, Q);
-        float gate = note.GateSeconds;
-        float norm = note.Velocity / MathF.Sqrt(voices);
-        // Envelope and filter move at a control rate of 32 samples; the level is ramped between.
-        float env = Env.Level(0f, gate), step = 0f;
-        for (int i = 0; i < dest.Length; i++)
-        {
-            if ((i & 31) == 0)
+            _pad = pad;
+            _note = note;
+            int voices = Math.Clamp(pad.Voices, 1, 8);
+            _osc = new Oscillator[voices];
+            _hz = new float[voices];
+            var rng = new XorShift32(note.Seed);
+            for (int v = 0; v < voices; v++)
             {
-                float next = Env.Level((i + 32) * Synth.Dt, gate);
-                step = (next - env) / 32f;
-                float cut = Cutoff * (1f + CutoffOpen * env);
-                if (SwayDepth > 0) cut *= 1f + SwayDepth * Synth.Sin01(note.LoopPhase(i) * SwayPerLoop);
-                filter.Set(cut, Q);
+                _osc[v] = new Oscillator(pad.Wave, rng.NextFloat());
+                float spread = voices == 1 ? 0f : (2f * v / (voices - 1) - 1f) * pad.DetuneCents;
+                _hz[v] = note.Hz * Synth.Cents(spread);
             }
-            float s = 0f;
-            for (int v = 0; v < voices; v++) s += osc[v].Next(hz[v]);
-            dest[i] += filter.Process(s * norm, FilterMode.Low) * env;
-            env += step;
+            _filter = new Svf(pad.Cutoff, pad.Q);
+            _gate = note.GateSeconds;
+            _norm = note.Velocity / MathF.Sqrt(voices);
+            // Envelope and filter move at a control rate of 32 samples; the level is ramped between.
+            _env = pad.Env.Level(0f, _gate);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Next(Span<float> dest)
+        {
+            var p = _pad;
+            Span<Oscillator> osc = _osc;
+            ReadOnlySpan<float> hz = _hz;
+            var filter = _filter;
+            float env = _env, step = _step;
+            for (int j = 0, i = _at; j < dest.Length; j++, i++)
+            {
+                if ((i & 31) == 0)
+                {
+                    float next = p.Env.Level((i + 32) * Synth.Dt, _gate);
+                    step = (next - env) / 32f;
+                    float cut = p.Cutoff * (1f + p.CutoffOpen * env);
+                    if (p.SwayDepth > 0) cut *= 1f + p.SwayDepth * Synth.Sin01(_note.LoopPhase(i) * p.SwayPerLoop);
+                    filter.Set(cut, p.Q);
+                }
+                float s = 0f;
+                for (int v = 0; v < osc.Length; v++) s += osc[v].Next(hz[v]);
+                dest[j] += filter.Process(s * _norm, FilterMode.Low) * env;
+                env += step;
+            }
+            (_filter, _env, _step) = (filter, env, step);
+            _at += dest.Length;
         }
     }
 }
@@ -142,25 +174,54 @@ public sealed class DroneInstrument : Instrument
 
     public override float ReleaseSeconds => Env.Release;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Play(Span<float> dest, in NoteEvent note)
+    public override void Play(Span<float> dest, in NoteEvent note) => new Voice(this, note).Next(dest);
+
+    // A drone's note lasts half a loop: it is played a part at a time.
+    public override bool PlaysInParts => true;
+
+    public override NoteVoice StartVoice(in NoteEvent note, int length) => new Voice(this, note);
+
+    private sealed class Voice : NoteVoice
     {
-        var rng = new XorShift32(note.Seed);
-        var a = new Oscillator(Waveform.Saw, rng.NextFloat());
-        var b = new Oscillator(Waveform.Saw, rng.NextFloat());
-        var sub = new Oscillator(Waveform.Sine);
-        var filter = new Svf(CutoffLow, Q);
-        float hzA = note.Hz * Synth.Cents(-7f), hzB = note.Hz * Synth.Cents(6f), hzSub = note.Hz * 0.5f;
-        float gate = note.GateSeconds;
-        for (int i = 0; i < dest.Length; i++)
+        private readonly DroneInstrument _d;
+        private readonly NoteEvent _note;
+        private readonly float _hzA, _hzB, _hzSub, _gate;
+        private Oscillator _a, _b, _sub;
+        private Svf _filter;
+        private int _at;
+
+        public Voice(DroneInstrument drone, in NoteEvent note)
         {
-            if ((i & 31) == 0)
+            _d = drone;
+            _note = note;
+            var rng = new XorShift32(note.Seed);
+            _a = new Oscillator(Waveform.Saw, rng.NextFloat());
+            _b = new Oscillator(Waveform.Saw, rng.NextFloat());
+            _sub = new Oscillator(Waveform.Sine);
+            _filter = new Svf(drone.CutoffLow, drone.Q);
+            _hzA = note.Hz * Synth.Cents(-7f);
+            _hzB = note.Hz * Synth.Cents(6f);
+            _hzSub = note.Hz * 0.5f;
+            _gate = note.GateSeconds;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Next(Span<float> dest)
+        {
+            var d = _d;
+            var (a, b, sub, filter) = (_a, _b, _sub, _filter);
+            for (int j = 0, i = _at; j < dest.Length; j++, i++)
             {
-                float sway = 0.5f - 0.5f * Synth.Sin01(note.LoopPhase(i) * SwayPerLoop + 0.25f);
-                filter.Set(Synth.Glide(CutoffLow, CutoffHigh, sway), Q);
+                if ((i & 31) == 0)
+                {
+                    float sway = 0.5f - 0.5f * Synth.Sin01(_note.LoopPhase(i) * d.SwayPerLoop + 0.25f);
+                    filter.Set(Synth.Glide(d.CutoffLow, d.CutoffHigh, sway), d.Q);
+                }
+                float s = filter.Process((a.Next(_hzA) + b.Next(_hzB)) * 0.5f, FilterMode.Low) + sub.Next(_hzSub) * 0.45f;
+                dest[j] += s * d.Env.Level(i * Synth.Dt, _gate) * _note.Velocity;
             }
-            float s = filter.Process((a.Next(hzA) + b.Next(hzB)) * 0.5f, FilterMode.Low) + sub.Next(hzSub) * 0.45f;
-            dest[i] += s * Env.Level(i * Synth.Dt, gate) * note.Velocity;
+            (_a, _b, _sub, _filter) = (a, b, sub, filter);
+            _at += dest.Length;
         }
     }
 }
@@ -241,24 +302,49 @@ public sealed class BellInstrument : Instrument
 
     public override float ReleaseSeconds => DecaySeconds;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Play(Span<float> dest, in NoteEvent note)
+    public override void Play(Span<float> dest, in NoteEvent note) => new Voice(this, note, dest.Length).Next(dest);
+
+    // A bell rings for seconds after its note: it is played a part at a time.
+    public override bool PlaysInParts => true;
+
+    public override NoteVoice StartVoice(in NoteEvent note, int length) => new Voice(this, note, length);
+
+    private sealed class Voice : NoteVoice
     {
-        int n = Math.Min(dest.Length, Synth.Samples(DecaySeconds));
-        float k = MathF.Exp(MathF.Log(0.001f) / n);
-        float ki = MathF.Exp(MathF.Log(0.01f) / n);
-        float env = 1f, idx = Index, pc = 0f, pm = 0f;
-        float dc = note.Hz * Synth.Dt, dm = note.Hz * Ratio * Synth.Dt;
-        int a = Synth.Samples(0.004);
-        for (int i = 0; i < n; i++)
+        private readonly int _n, _rise;
+        private readonly float _k, _ki, _dc, _dm, _velocity;
+        private float _env = 1f, _idx, _pc, _pm;
+        private int _at;
+
+        public Voice(BellInstrument bell, in NoteEvent note, int length)
         {
-            float rise = i < a ? i / (float)a : 1f;
-            float fade = i > n - 400 ? (n - i) / 400f : 1f;
-            dest[i] += Synth.Sin01(pc + Synth.Sin01(pm) * idx / (2f * MathF.PI)) * env * rise * fade * note.Velocity;
-            pc += dc; if (pc >= 1f) pc -= 1f;
-            pm += dm; if (pm >= 1f) pm -= 1f;
-            env *= k;
-            idx *= ki;
+            _n = Math.Min(length, Synth.Samples(bell.DecaySeconds));
+            _k = MathF.Exp(MathF.Log(0.001f) / _n);
+            _ki = MathF.Exp(MathF.Log(0.01f) / _n);
+            _idx = bell.Index;
+            _dc = note.Hz * Synth.Dt;
+            _dm = note.Hz * bell.Ratio * Synth.Dt;
+            _rise = Synth.Samples(0.004);
+            _velocity = note.Velocity;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Next(Span<float> dest)
+        {
+            int n = _n, a = _rise;
+            float env = _env, idx = _idx, pc = _pc, pm = _pm;
+            for (int j = 0, i = _at; j < dest.Length && i < n; j++, i++)
+            {
+                float rise = i < a ? i / (float)a : 1f;
+                float fade = i > n - 400 ? (n - i) / 400f : 1f;
+                dest[j] += Synth.Sin01(pc + Synth.Sin01(pm) * idx / (2f * MathF.PI)) * env * rise * fade * _velocity;
+                pc += _dc; if (pc >= 1f) pc -= 1f;
+                pm += _dm; if (pm >= 1f) pm -= 1f;
+                env *= _k;
+                idx *= _ki;
+            }
+            (_env, _idx, _pc, _pm) = (env, idx, pc, pm);
+            _at += dest.Length;
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Mazelight.Presentation.Audio.Synth;
 
 /// <summary>
@@ -20,7 +22,10 @@ public static class Loudness
     private const double ActiveBelowLoudestDb = 40;
 
     /// <summary>Integrated loudness in LUFS; negative infinity for a silent clip. A loop is weighted as it plays, its end feeding its start.</summary>
-    public static double Lufs(ReadOnlySpan<float> x, bool loop = false) => Integrated(FrameEnergies(x, loop), x.Length, loop);
+    public static double Lufs(ReadOnlySpan<float> x, bool loop = false) => Lufs(new Halves(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(x), x.Length)), loop);
+
+    /// <summary>The same of a clip kept in two pieces.</summary>
+    public static double Lufs(Halves x, bool loop = false) => Integrated(FrameEnergies(x, loop), x.Length, loop);
 
     public static double Lufs(ReadOnlySpan<short> x, bool loop = false) => Lufs(ToFloat(x), loop);
 
@@ -47,11 +52,14 @@ public static class Loudness
     }
 
     /// <summary>K-weighted energy of each 10 ms frame (the last may be short).</summary>
-    private static double[] FrameEnergies(ReadOnlySpan<float> x, bool loop)
+    private static double[] FrameEnergies(Halves x, bool loop)
     {
         var (shelf, low) = KWeighting();
         if (loop)
-            foreach (float v in x) low.Process(shelf.Process(v));
+        {
+            foreach (float v in x.First) low.Process(shelf.Process(v));
+            foreach (float v in x.Second) low.Process(shelf.Process(v));
+        }
         var e = new double[(x.Length + Frame - 1) / Frame];
         for (int f = 0; f < e.Length; f++)
         {

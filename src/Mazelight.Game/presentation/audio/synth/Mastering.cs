@@ -44,7 +44,7 @@ public static class Mastering
     }
 
     /// <summary>Removes DC and sub-bass rumble. A loop is filtered as it will play: its end feeds its start.</summary>
-    public static void RemoveDc(Span<float> x, bool loop, float cutoffHz = 20f)
+    public static void RemoveDc(Halves x, bool loop, float cutoffHz = 20f)
     {
         var hp = new OnePole(cutoffHz);
         if (loop)
@@ -53,7 +53,11 @@ public static class Mastering
             int warm = Math.Min(x.Length, Synth.Samples(0.5));
             for (int i = x.Length - warm; i < x.Length; i++) hp.High(x[i]);
         }
-        for (int i = 0; i < x.Length; i++) x[i] = hp.High(x[i]);
+        for (int p = 0; p < 2; p++)
+        {
+            var piece = p == 0 ? x.First : x.Second;
+            for (int i = 0; i < piece.Length; i++) piece[i] = hp.High(piece[i]);
+        }
     }
 
     /// <summary>Short linear fades so a one-shot starts and ends on silence.</summary>
@@ -72,6 +76,8 @@ public static class Mastering
         return p;
     }
 
+    public static float Peak(Halves x) => MathF.Max(Peak(x.First), Peak(x.Second));
+
     public static double Rms(ReadOnlySpan<float> x)
     {
         if (x.IsEmpty) return 0;
@@ -84,8 +90,7 @@ public static class Mastering
     /// Brings the clip's loudness to the target. Peaks that would pass the ceiling are limited, and
     /// since limiting takes a little loudness away, the gain is set again until both hold.
     /// </summary>
-    /// <param name="scratch">A buffer at least as long as the clip for the limiter to work in, or null to let it make one.</param>
-    public static void Normalise(Span<float> x, LoudnessTarget target, bool loop, float[]? scratch = null)
+    public static void Normalise(Halves x, LoudnessTarget target, bool loop)
     {
         float ceiling = Synth.DbToGain(target.PeakDb);
         for (int pass = 0; pass < 8; pass++)
@@ -97,13 +102,14 @@ public static class Mastering
             Scale(x, Synth.DbToGain((float)off));
             // A gain moves the loudness by exactly itself: only limiting needs another look.
             if (Peak(x) <= ceiling) return;
-            Limit(x, ceiling, loop, scratch);
+            Limit(x, ceiling, loop);
         }
     }
 
-    public static void Scale(Span<float> x, float gain)
+    public static void Scale(Halves x, float gain)
     {
-        for (int i = 0; i < x.Length; i++) x[i] *= gain;
+        for (int i = 0; i < x.First.Length; i++) x.First[i] *= gain;
+        for (int i = 0; i < x.Second.Length; i++) x.Second[i] *= gain;
     }
 
     /// <summary>
@@ -111,70 +117,138 @@ public static class Mastering
     /// about 60 ms, so no sample passes the ceiling and the gain never steps.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Limit(Span<float> x, float ceiling, bool loop, float[]? scratch = null)
+    public static void Limit(Halves x, float ceiling, bool loop)
     {
         int n = x.Length;
         if (n == 0) return;
         int w = Math.Min(n, 64);
-        // The needed gain per sample runs w past both ends (wrapped for a loop, unity otherwise). Its minimum
-        // over the next w samples (a monotonic queue), then a w-wide average of those minima: the average of
-        // minima that all cover sample i can never exceed the gain sample i needs. Only the smoothed gain is
-        // kept whole; the queue and the last w minima fit in small rings, so a long loop costs one array.
-        // Every sample of it is written before it is read.
-        Span<float> gain = scratch != null && scratch.Length >= n ? scratch.AsSpan(0, n) : new float[n];
-        int cap = w + 1;
-        Span<int> queueAt = stackalloc int[cap];
-        Span<float> queueNeed = stackalloc float[cap];
-        Span<float> lastMins = stackalloc float[w];
-        int head = 0, count = 0;
-        double sum = 0;
-        for (int j = 0; j < n + 2 * w; j++)
-        {
-            int k = j - w;
-            float v = k >= 0 && k < n ? x[k] : loop ? x[((k % n) + n) % n] : 0f;
-            float a = MathF.Abs(v);
-            float need = a > ceiling ? ceiling / a : 1f;
-            while (count > 0 && queueNeed[(head + count - 1) % cap] >= need) count--;
-            queueAt[(head + count) % cap] = j;
-            queueNeed[(head + count) % cap] = need;
-            count++;
-            // The minimum over [i, i + w) is known once sample i + w − 1 is in.
-            int i = j - w + 1;
-            if (i < 0) continue;
-            while (queueAt[head] < i)
-            {
-                head = (head + 1) % cap;
-                count--;
-            }
-            float min = queueNeed[head];
-            sum += min;
-            if (i >= w) sum -= lastMins[i % w];
-            lastMins[i % w] = min;
-            if (i >= w) gain[i - w] = (float)(sum / Math.Min(i + 1, w));
-            if (i == n + w - 1) break;
-        }
+        // The gain each sample needs is worked out as the samples go by and never kept whole (a loop-long
+        // array would double a track's memory while it is made); a loop's second lap works it out again.
+        // The first w samples are kept as they were: a loop's end looks ahead into its start, already limited by then.
+        Span<float> start = stackalloc float[w];
+        for (int i = 0; i < w; i++) start[i] = x[i];
         // Slow recovery; a loop gets a second lap so its start recovers from its end.
         float release = 1f - MathF.Exp(-1f / (0.06f * Synth.SampleRate));
         float g = 1f;
         int laps = loop ? 2 : 1;
         for (int lap = 0; lap < laps; lap++)
         {
+            var gains = new GainAhead(x, start, ceiling, loop);
+            bool last = lap == laps - 1;
             for (int i = 0; i < n; i++)
             {
-                float target = gain[i];
+                float target = gains.Next();
                 g = target < g ? target : g + (target - g) * release;
-                if (lap == laps - 1) x[i] *= g;
+                if (last) x[i] *= g;
             }
         }
         // Floating-point slack: clamp what is left a hair over the ceiling.
         for (int i = 0; i < n; i++) x[i] = Math.Clamp(x[i], -ceiling, ceiling);
     }
 
+    /// <summary>
+    /// The limiter's smoothed gain, sample by sample. The needed gain per sample runs w past both ends (wrapped
+    /// for a loop, unity otherwise); its minimum over the next w samples (a monotonic queue), then a w-wide
+    /// average of those minima: the average of minima that all cover sample i can never exceed the gain sample i
+    /// needs. It reads w samples ahead of the one it answers for, so the caller may change each sample once answered.
+    /// </summary>
+    private ref struct GainAhead
+    {
+        private const int MaxW = 64;
+        private readonly Halves x;
+        private readonly ReadOnlySpan<float> start;
+        private readonly float ceiling;
+        private readonly bool loop;
+        private readonly int n, w, cap;
+        private QueueAt queueAt;
+        private QueueNeed queueNeed;
+        private Mins lastMins;
+        private int head, count, j;
+        private double sum;
+
+        public GainAhead(Halves x, ReadOnlySpan<float> start, float ceiling, bool loop)
+        {
+            this.x = x;
+            this.start = start;
+            this.ceiling = ceiling;
+            this.loop = loop;
+            n = x.Length;
+            w = start.Length;
+            cap = w + 1;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public float Next()
+        {
+            Span<int> at = queueAt;
+            Span<float> needs = queueNeed;
+            Span<float> mins = lastMins;
+            while (true)
+            {
+                int k = j - w;
+                float v = k >= 0 && k < n ? Read(k) : loop ? Read(((k % n) + n) % n) : 0f;
+                float a = MathF.Abs(v);
+                float need = a > ceiling ? ceiling / a : 1f;
+                while (count > 0 && needs[(head + count - 1) % cap] >= need) count--;
+                at[(head + count) % cap] = j;
+                needs[(head + count) % cap] = need;
+                count++;
+                // The minimum over [i, i + w) is known once sample i + w − 1 is in.
+                int i = j - w + 1;
+                j++;
+                if (i < 0) continue;
+                while (at[head] < i)
+                {
+                    head = (head + 1) % cap;
+                    count--;
+                }
+                float min = needs[head];
+                sum += min;
+                if (i >= w) sum -= mins[i % w];
+                mins[i % w] = min;
+                if (i >= w) return (float)(sum / Math.Min(i + 1, w));
+            }
+        }
+
+        private readonly float Read(int k) => k < w ? start[k] : x[k];
+
+        [InlineArray(MaxW + 1)]
+        private struct QueueAt { private int _e; }
+
+        [InlineArray(MaxW + 1)]
+        private struct QueueNeed { private float _e; }
+
+        [InlineArray(MaxW)]
+        private struct Mins { private float _e; }
+    }
+
     public static short[] ToPcm16(ReadOnlySpan<float> x)
     {
         var pcm = new short[x.Length];
+        ToPcm16(x, pcm);
+        return pcm;
+    }
+
+    /// <summary>
+    /// A track's samples into the 16-bit samples whose room holds their first half: that half is written over
+    /// from its start (a sample's two bytes never reach a float not yet read), then the second half follows.
+    /// </summary>
+    public static void ToPcm16InPlace(Halves x, short[] pcm)
+    {
+        var room = System.Runtime.InteropServices.MemoryMarshal.Cast<short, float>(pcm.AsSpan());
+        if (pcm.Length != x.Length || !x.First.Overlaps(room, out int at) || at != 0 || x.First.Length > pcm.Length / 2)
+            throw new ArgumentException("The first half must lie at the start of the samples' own room.", nameof(x));
+        for (int i = 0; i < x.First.Length; i++)
+            pcm[i] = (short)Math.Clamp((int)MathF.Round(x.First[i] * 32767f), -32768, 32767);
+        for (int i = 0, j = x.First.Length; i < x.Second.Length; i++, j++)
+            pcm[j] = (short)Math.Clamp((int)MathF.Round(x.Second[i] * 32767f), -32768, 32767);
+    }
+
+    /// <summary>The same into <paramref name="pcm"/>, as long as the clip.</summary>
+    public static void ToPcm16(ReadOnlySpan<float> x, Span<short> pcm)
+    {
+        if (pcm.Length != x.Length) throw new ArgumentException($"Need {x.Length} samples, got room for {pcm.Length}.", nameof(pcm));
         for (int i = 0; i < x.Length; i++)
             pcm[i] = (short)Math.Clamp((int)MathF.Round(x[i] * 32767f), -32768, 32767);
-        return pcm;
     }
 }

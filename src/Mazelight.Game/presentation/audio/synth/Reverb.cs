@@ -61,9 +61,44 @@ public sealed class Reverb
     /// </summary>
     public void AddToLoop(ReadOnlySpan<float> input, Span<float> output, float wet, float warmUpSeconds = 4f)
     {
-        int length = input.Length;
+        if (input.Length == 0) return;
+        WarmUpOnLoopEnd(input, warmUpSeconds);
+        AddTo(input, output[..input.Length], wet);
+    }
+
+    /// <summary>
+    /// The same room answering a loop, written over the loop itself: each sample becomes <paramref name="wet"/> ×
+    /// the room's answer there, with no second loop-long buffer.
+    /// </summary>
+    public void AnswerLoopInPlace(Halves loop, float wet, float warmUpSeconds = 4f)
+    {
+        int length = loop.Length;
         if (length == 0) return;
-        // Whole cycles if the loop is shorter than the warm-up, ending just before the start.
+        // The warm-up as for a whole loop, read a block at a time from whichever piece holds it.
+        int warm = Synth.Samples(warmUpSeconds);
+        int at = (length - warm % length) % length;
+        while (warm > 0)
+        {
+            int n = Math.Min(Math.Min(Block, warm), length - at);
+            for (int i = 0; i < n; i++) _in[i] = loop[at + i];
+            RunBlock(n);
+            warm -= n;
+            at = at + n == length ? 0 : at + n;
+        }
+        // Each block is read before it is written over, and a block is never read again.
+        for (int pos = 0; pos < length; pos += Block)
+        {
+            int n = Math.Min(Block, length - pos);
+            for (int i = 0; i < n; i++) _in[i] = loop[pos + i];
+            RunBlock(n);
+            for (int i = 0; i < n; i++) loop[pos + i] = wet * _out[i];
+        }
+    }
+
+    // Whole cycles if the loop is shorter than the warm-up, ending just before the start.
+    private void WarmUpOnLoopEnd(ReadOnlySpan<float> input, float warmUpSeconds)
+    {
+        int length = input.Length;
         int warm = Synth.Samples(warmUpSeconds);
         int at = (length - warm % length) % length;
         while (warm > 0)
@@ -74,7 +109,6 @@ public sealed class Reverb
             warm -= n;
             at = at + n == length ? 0 : at + n;
         }
-        AddTo(input, output[..length], wet);
     }
 
     private static float Flush(float v) => MathF.Abs(v) < 1e-20f ? 0f : v;

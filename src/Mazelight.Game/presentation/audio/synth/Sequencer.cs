@@ -40,6 +40,23 @@ public abstract class Instrument
     public abstract float ReleaseSeconds { get; }
 
     public abstract void Play(Span<float> dest, in NoteEvent note);
+
+    /// <summary>True when <see cref="StartVoice"/> can play a note a part at a time.</summary>
+    public virtual bool PlaysInParts => false;
+
+    /// <summary>
+    /// A voice that plays the note a part at a time, the parts together exactly what <see cref="Play"/> makes,
+    /// so a long note needs no buffer as long as itself.
+    /// </summary>
+    /// <param name="length">How many samples the note sounds in all, as the buffer <see cref="Play"/> gets.</param>
+    public virtual NoteVoice StartVoice(in NoteEvent note, int length) => throw new NotSupportedException($"{GetType().Name} plays whole notes only.");
+}
+
+/// <summary>One note being played, a part at a time.</summary>
+public abstract class NoteVoice
+{
+    /// <summary>Adds the note's next <c>dest.Length</c> samples into <paramref name="dest"/>.</summary>
+    public abstract void Next(Span<float> dest);
 }
 
 public sealed class Track
@@ -108,53 +125,154 @@ public sealed class Song
 
     public int SampleAt(float beat) => Synth.Samples(beat * SecondsPerBeat);
 
-    public float[] Render() => Render(out _);
+    // The dry mix is summed a window of the loop at a time (each note added in the same order as into one
+    // whole-loop buffer, so every sample is the same): a track needs one loop-long buffer while it is made.
+    private const int DryWindow = 1 << 17;
+    // A note whose instrument plays it in parts is played in parts this long when it is longer.
+    private const int NotePart = 1 << 16;
 
-    /// <summary>The loop's mix; <paramref name="spare"/> is a loop-long buffer the render is done with, free for the caller's use.</summary>
+    public float[] Render()
+    {
+        var mix = new float[LoopSamples];
+        Render(mix);
+        return mix;
+    }
+
+    /// <summary>
+    /// The loop's mix, made in <paramref name="mix"/> (<see cref="LoopSamples"/> long) beside a short buffer for
+    /// the notes and a window of the dry mix.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float[] Render(out float[] spare)
+    public void Render(Halves mix)
     {
         int loop = LoopSamples;
-        // Each note is played into one short buffer and added into the loop at once, its tail wrapped onto
-        // the start: no track needs a copy of the whole loop while it is made.
+        if (mix.Length != loop) throw new ArgumentException($"A loop of {loop} samples, not {mix.Length}.", nameof(mix));
         int longest = 0;
-        foreach (var t in _tracks)
-            foreach (var n in t.Notes)
-                longest = Math.Max(longest, SampleAt(n.Beat + n.Beats) - SampleAt(n.Beat) + Synth.Samples(t.Instrument.ReleaseSeconds));
         int extended = loop;
         foreach (var t in _tracks)
             foreach (var n in t.Notes)
+            {
+                int sounds = SampleAt(n.Beat + n.Beats) - SampleAt(n.Beat) + Synth.Samples(t.Instrument.ReleaseSeconds);
+                longest = Math.Max(longest, t.Instrument.PlaysInParts ? Math.Min(sounds, NotePart) : sounds);
                 extended = Math.Max(extended, SampleAt(n.Beat + n.Beats) + Synth.Samples(t.Instrument.ReleaseSeconds) + 1);
+            }
 
-        var master = new float[loop];
-        var send = new float[loop];
-        var note = new float[Math.Max(1, longest)];
+        // First the room's send, whole, since the room hears the loop's end before its start; the room's
+        // answer then takes the send's place.
+        Span<float> note = new float[Math.Max(1, longest)];
+        Span<float> dry = new float[Math.Min(loop, DryWindow)];
         for (int ti = 0; ti < _tracks.Count; ti++)
         {
             var track = _tracks[ti];
-            uint trackSeed = Synth.Seed(track.Name);
+            if (track.ReverbSend == 0f) continue;
             for (int ni = 0; ni < track.Notes.Count; ni++)
             {
-                var n = track.Notes[ni];
-                int start = SampleAt(n.Beat);
-                int gate = Math.Max(1, SampleAt(n.Beat + n.Beats) - start);
-                int length = Math.Min(extended - start, gate + Synth.Samples(track.Instrument.ReleaseSeconds));
-                if (start < 0 || length <= 0) continue;
-                var ev = new NoteEvent(n.Midi, n.Velocity, gate, start % loop, loop, trackSeed ^ (uint)(ni * 0x9E3779B1u + 1));
-                var sound = note.AsSpan(0, length);
-                sound.Clear();
-                track.Instrument.Play(sound, ev);
-                for (int i = 0, at = start % loop; i < length; i++)
-                {
-                    float s = sound[i] * track.Gain;
-                    master[at] += s;
-                    send[at] += s * track.ReverbSend;
-                    if (++at == loop) at = 0;
-                }
+                var player = new NotePlayer(this, track, ni, loop, extended, note);
+                while (player.Next(out var part, out int offset))
+                    for (int i = 0, at = (player.From + offset) % loop; i < part.Length;)
+                    {
+                        var run = mix.Run(at, part.Length - i);
+                        for (int k = 0; k < run.Length; k++) run[k] += part[i + k] * track.Gain * track.ReverbSend;
+                        i += run.Length;
+                        at += run.Length;
+                        if (at == loop) at = 0;
+                    }
             }
         }
-        new Reverb(ReverbRoom, ReverbDamping).AddToLoop(send, master, 1f);
-        spare = send;
-        return master;
+        new Reverb(ReverbRoom, ReverbDamping).AnswerLoopInPlace(mix, 1f);
+
+        // Then the dry notes, window by window, each window added onto the room's answer there.
+        for (int w0 = 0; w0 < loop; w0 += dry.Length)
+        {
+            int w1 = Math.Min(loop, w0 + dry.Length);
+            var window = dry[..(w1 - w0)];
+            window.Clear();
+            for (int ti = 0; ti < _tracks.Count; ti++)
+            {
+                var track = _tracks[ti];
+                for (int ni = 0; ni < track.Notes.Count; ni++)
+                {
+                    var player = new NotePlayer(this, track, ni, loop, extended, note);
+                    if (!player.Reaches(w0, w1)) continue;
+                    while (player.Next(out var part, out int offset))
+                    {
+                        // The part's samples lie at from, from + 1, ... wrapped: those that land in the window, in order.
+                        int from = player.From + offset;
+                        for (int lap = 0; (long)lap * loop + w0 < from + part.Length; lap++)
+                        {
+                            int lo = Math.Max(lap * loop + w0, from), hi = Math.Min(lap * loop + w1, from + part.Length);
+                            for (int p = lo; p < hi; p++) window[p - lap * loop - w0] += part[p - from] * track.Gain;
+                        }
+                        // Past the window's last lap nothing more of the note lands in it.
+                        if (!player.Reaches(w0, w1, offset + part.Length)) break;
+                    }
+                }
+            }
+            for (int i = 0; i < window.Length;)
+            {
+                var run = mix.Run(w0 + i, window.Length - i);
+                for (int k = 0; k < run.Length; k++) run[k] = window[i + k] + run[k];
+                i += run.Length;
+            }
+        }
+    }
+
+    /// <summary>One note of a track played into the short buffer: whole, or a part at a time when its instrument can.</summary>
+    private ref struct NotePlayer
+    {
+        private readonly Track _track;
+        private readonly Span<float> _buffer;
+        private readonly NoteEvent _event;
+        private readonly int _loop;
+        private NoteVoice? _voice;
+        private int _done;
+
+        public NotePlayer(Song song, Track track, int ni, int loop, int extended, Span<float> buffer)
+        {
+            _track = track;
+            _buffer = buffer;
+            _loop = loop;
+            var n = track.Notes[ni];
+            int start = song.SampleAt(n.Beat);
+            int gate = Math.Max(1, song.SampleAt(n.Beat + n.Beats) - start);
+            int length = Math.Min(extended - start, gate + Synth.Samples(track.Instrument.ReleaseSeconds));
+            Length = start < 0 || length <= 0 ? 0 : length;
+            From = start < 0 ? 0 : start % loop;
+            _event = new NoteEvent(n.Midi, n.Velocity, gate, From, loop, Synth.Seed(track.Name) ^ (uint)(ni * 0x9E3779B1u + 1));
+        }
+
+        /// <summary>Where the note starts in the loop.</summary>
+        public int From { get; }
+
+        /// <summary>How many samples it sounds; 0 for a note that never does.</summary>
+        public int Length { get; }
+
+        /// <summary>Whether any of the note's samples from <paramref name="after"/> on land in [w0, w1) of the loop.</summary>
+        public readonly bool Reaches(int w0, int w1, int after = 0)
+        {
+            int first = From + after, end = From + Length;
+            for (int lap = 0; first < end && (long)lap * _loop + w0 < end; lap++)
+                if (Math.Max(lap * _loop + w0, first) < Math.Min(lap * _loop + w1, end)) return true;
+            return false;
+        }
+
+        /// <summary>The next part of the note and where it starts in the note; false once the note is over.</summary>
+        public bool Next(out Span<float> part, out int offset)
+        {
+            offset = _done;
+            if (_done >= Length)
+            {
+                part = default;
+                return false;
+            }
+            if (_done == 0 && Length > _buffer.Length) _voice = _track.Instrument.StartVoice(_event, Length);
+            int n = _voice == null ? Length : Math.Min(_buffer.Length, Length - _done);
+            part = _buffer[..n];
+            part.Clear();
+            if (_voice == null) _track.Instrument.Play(part, _event);
+            else _voice.Next(part);
+            _done += n;
+            return true;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Mazelight.Engine;
 
 namespace Mazelight.Presentation.Audio.Synth;
@@ -40,8 +41,7 @@ public sealed record ClipInfo(string Name, ClipKind Kind, bool Loops)
 /// </summary>
 public sealed class SoundLibrary
 {
-    // A recipe is an effect's mix, or a song: a song's render leaves a spare loop-long buffer that the
-    // limiter reuses, so a track needs one such buffer less while it is made.
+    // A recipe is an effect's mix, or a song.
     private static readonly (ClipInfo Info, Func<float[]>? Make, Func<Song>? Song)[] Recipes =
     [
         (new("playerMove", ClipKind.Hit, Loops: true), Effects.PlayerMove, null),
@@ -123,20 +123,27 @@ public sealed class SoundLibrary
     public static AudioClip Make(string name)
     {
         var (info, recipe, song) = Recipes[IndexOf(name)];
-        float[]? spare = null;
-        float[] mix = song != null ? song().Render(out spare) : recipe!();
+        if (song != null) return MakeTrack(info, song());
+        float[] mix = recipe!();
         Mastering.RemoveDc(mix, info.Loops);
-        Mastering.Normalise(mix, info.Loudness, info.Loops, spare);
-        if (spare != null)
-        {
-            // The spare buffer is done with: collected now, its room takes the samples below instead of
-            // adding to the track's peak of memory.
-            spare = null;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
-        }
+        Mastering.Normalise(mix, info.Loudness, info.Loops);
         // A one-shot starts and ends on silence; a loop is left whole, its seam is already smooth.
         if (!info.Loops) Mastering.FadeEdges(mix, 0.0003f, Math.Min(0.005f, mix.Length * Synth.Dt / 4f));
         return new AudioClip(info.Name, Synth.SampleRate, Mastering.ToPcm16(mix));
+    }
+
+    // A track's 16-bit samples are made first and hold the first half of its float mix meanwhile, so the
+    // track needs no more than its floats' room at once. A track is a loop: no edges to fade.
+    private static AudioClip MakeTrack(ClipInfo info, Song song)
+    {
+        var pcm = new short[song.LoopSamples];
+        int first = pcm.Length / 2;
+        var mix = new Halves(MemoryMarshal.Cast<short, float>(pcm.AsSpan())[..first], new float[pcm.Length - first]);
+        song.Render(mix);
+        Mastering.RemoveDc(mix, info.Loops);
+        Mastering.Normalise(mix, info.Loudness, info.Loops);
+        Mastering.ToPcm16InPlace(mix, pcm);
+        return new AudioClip(info.Name, Synth.SampleRate, pcm);
     }
 
     private static int IndexOf(string name)
