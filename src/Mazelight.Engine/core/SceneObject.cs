@@ -79,7 +79,7 @@ public sealed class SceneObject : Transform
         name = prefix;
         namePlace = row << 16 | column;
     }
-    public string Tag { get; set; } = "";
+
     public Transform Transform => this;
     public World World { get; }
     public Scene? Scene { get; internal set; }
@@ -90,6 +90,13 @@ public sealed class SceneObject : Transform
         SceneObject one => ListOfChildren(one),
         _ => (List<SceneObject>)children,
     };
+
+    /// <summary>Makes room for <paramref name="count"/> children at once, for a holder about to get that many (a board's rows).</summary>
+    public void ReserveChildren(int count)
+    {
+        if (count < 2) return;
+        ListOfChildren(children as SceneObject).EnsureCapacity(count);
+    }
 
     /// <summary>The children without making a list of one child: for the engine's own walks.</summary>
     internal ChildSet ChildList => new(this);

@@ -271,7 +271,7 @@ public sealed class World
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Wake(Component c)
     {
-        var hooks = overrides.GetOrAdd(c.GetType(), static t => HooksOf(t));
+        var hooks = HooksOf(c.GetType());
         c.Hooks = hooks;
         c.Owner.GatherHooks();
         c.Awakened = true;
@@ -295,9 +295,21 @@ public sealed class World
         if (c.Enabled && c.Owner.ActiveInHierarchy) Enable(c);
     }
 
+    // The kinds seen lately, by the type's hash: a board wakes the same five kinds ten thousand times over.
+    readonly (Type? type, Hooks hooks)[] recentHooks = new (Type?, Hooks)[64];
+
+    Hooks HooksOf(Type t)
+    {
+        ref var slot = ref recentHooks[RuntimeHelpers.GetHashCode(t) & (recentHooks.Length - 1)];
+        if (ReferenceEquals(slot.type, t)) return slot.hooks;
+        var hooks = overrides.GetOrAdd(t, static k => FindHooks(k));
+        slot = (t, hooks);
+        return hooks;
+    }
+
     // Which of the engine's calls a kind of component answers: a board's tens of thousands of layouts and
     // pictures answer few, and building or tearing one down skips the rest.
-    static Hooks HooksOf(Type t)
+    static Hooks FindHooks(Type t)
     {
         var hooks = Hooks.None;
         if (Overrides(t, "Awake")) hooks |= Hooks.Awake;

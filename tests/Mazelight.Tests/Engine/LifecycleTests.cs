@@ -71,6 +71,7 @@ public class LifecycleTests
         world.LoadSceneNow("A");
         var parent = new SceneObject("p");
         var a = new SceneObject("a", parent);
+        parent.ReserveChildren(8);
         Assert.Same(parent, a.Parent);
         Assert.Same(a, parent.Find("a"));
         var b = new SceneObject("b");

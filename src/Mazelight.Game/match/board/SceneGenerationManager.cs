@@ -129,6 +129,8 @@ public sealed class SceneGenerationManager : Component
         // The holders stand at the origin: a local place is the world place.
         var cellsRoot = new SceneObject("Cells");
         var wallsRoot = new SceneObject("Walls");
+        cellsRoot.ReserveChildren(size);
+        wallsRoot.ReserveChildren(size);
         cellRows = new SceneObject[size];
         wallRows = new SceneObject[size];
         firstOpenRow = 0;
@@ -136,6 +138,8 @@ public sealed class SceneGenerationManager : Component
         {
             cellRows[i] = new SceneObject("Cells " + i, cellsRoot);
             wallRows[i] = new SceneObject("Walls " + i, wallsRoot);
+            // With room for the trap and item cells that join a row before the cells they replace leave it.
+            cellRows[i].ReserveChildren(size + size / 4);
         }
 
         wallTemplate = (HighQuality ? wall : wallLow) ?? throw new InvalidOperationException("The board needs a wall template.");
