@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Mazelight.Presentation.Audio.Synth;
 
 /// <summary>Detuned saws through a low-pass that opens with the envelope: chords.</summary>
-public sealed class PadInstrument : Instrument
+public sealed class PadInstrument : PartedInstrument
 {
     public Adsr Env { get; init; } = new(0.8f, 0.6f, 0.8f, 1.2f);
     public int Voices { get; init; } = 3;
@@ -19,11 +19,7 @@ public sealed class PadInstrument : Instrument
 
     public override float ReleaseSeconds => Env.Release;
 
-    public override void Play(Span<float> dest, in NoteEvent note) => new Voice(this, note).Next(dest);
-
     // A chord is held for bars: its notes are played a part at a time.
-    public override bool PlaysInParts => true;
-
     public override NoteVoice StartVoice(in NoteEvent note, int length) => new Voice(this, note);
 
     private sealed class Voice : NoteVoice
@@ -164,7 +160,7 @@ public sealed class BlipInstrument : Instrument
 /// A low, slowly breathing drone: detuned saws and a sub an octave down, the filter swaying
 /// in step with the loop.
 /// </summary>
-public sealed class DroneInstrument : Instrument
+public sealed class DroneInstrument : PartedInstrument
 {
     public Adsr Env { get; init; } = new(2.0f, 0.5f, 1f, 2.0f);
     public float CutoffLow { get; init; } = 180f;
@@ -174,11 +170,7 @@ public sealed class DroneInstrument : Instrument
 
     public override float ReleaseSeconds => Env.Release;
 
-    public override void Play(Span<float> dest, in NoteEvent note) => new Voice(this, note).Next(dest);
-
     // A drone's note lasts half a loop: it is played a part at a time.
-    public override bool PlaysInParts => true;
-
     public override NoteVoice StartVoice(in NoteEvent note, int length) => new Voice(this, note);
 
     private sealed class Voice : NoteVoice
@@ -294,7 +286,7 @@ public sealed class NoiseDrumInstrument : Instrument
 }
 
 /// <summary>Two-operator FM bell for sparse melody notes.</summary>
-public sealed class BellInstrument : Instrument
+public sealed class BellInstrument : PartedInstrument
 {
     public float Ratio { get; init; } = 3.5f;
     public float Index { get; init; } = 2.2f;
@@ -302,11 +294,7 @@ public sealed class BellInstrument : Instrument
 
     public override float ReleaseSeconds => DecaySeconds;
 
-    public override void Play(Span<float> dest, in NoteEvent note) => new Voice(this, note, dest.Length).Next(dest);
-
     // A bell rings for seconds after its note: it is played a part at a time.
-    public override bool PlaysInParts => true;
-
     public override NoteVoice StartVoice(in NoteEvent note, int length) => new Voice(this, note, length);
 
     private sealed class Voice : NoteVoice

@@ -52,6 +52,16 @@ public abstract class Instrument
     public virtual NoteVoice StartVoice(in NoteEvent note, int length) => throw new NotSupportedException($"{GetType().Name} plays whole notes only.");
 }
 
+/// <summary>An instrument whose notes last long (held chords, drones, ringing bells): a whole note is its voice played at once.</summary>
+public abstract class PartedInstrument : Instrument
+{
+    public sealed override void Play(Span<float> dest, in NoteEvent note) => StartVoice(note, dest.Length).Next(dest);
+
+    public sealed override bool PlaysInParts => true;
+
+    public abstract override NoteVoice StartVoice(in NoteEvent note, int length);
+}
+
 /// <summary>One note being played, a part at a time.</summary>
 public abstract class NoteVoice
 {
