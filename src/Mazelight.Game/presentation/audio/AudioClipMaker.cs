@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Runtime;
 using Mazelight.Engine;
+using Mazelight.Platform;
 using Mazelight.Presentation.Audio.Synth;
 
 namespace Mazelight.Presentation.Audio;
@@ -62,15 +62,10 @@ public static class AudioClipMaker
 
     const int FramesBeforeMusic = 3;
 
-    // A track (or a set of effects) leaves large buffers behind, which the collector would keep committed
-    // for the whole run: one compacting collection that also decommits gives them back, and before a
-    // track the garbage of the scene's start (measured: 5-10 MB lower peaks in the main menu and a
-    // 100 x 100 match; the collection of a heap this small is a few milliseconds).
-    static void GiveBack()
-    {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-    }
+    // A track (or a set of effects) leaves large buffers behind, which the collector would keep committed for
+    // the whole run: they are given back after it, and before it the garbage of the scene's start (measured:
+    // 5-10 MB lower peaks in the main menu and a 100 x 100 match).
+    static void GiveBack() => MemoryGiveBack.Now();
 
     static void WaitFrames(World world, int frames)
     {

@@ -157,8 +157,16 @@ public sealed class AudioManager : Component
     public void PrepareMusic(bool match)
     {
         if (music == null) return;
-        if (match) music.Want([.. SoundLibrary.Shared.MatchEffectNames, nameof(gameBackground)]);
-        else music.Want(nameof(menuBackground));
+        if (match)
+        {
+            // Two sets, so what the effects leave is given back before the track is made.
+            music.Want([.. SoundLibrary.Shared.MatchEffectNames]);
+            music.Want(nameof(gameBackground));
+        }
+        else
+        {
+            music.Want(nameof(menuBackground));
+        }
     }
 
     void PlayMenuMusic()
