@@ -26,6 +26,8 @@ public static class Program
         // line and registers the scenes. A run that needs no window closes it unseen.
         var reading = Task.Run(() => Read(args));
         GameExecutable.Current = SelfExecutable();
+        // A music track made once is read back at later starts of this build.
+        if (TrackCache.DefaultFolder() is { } tracks) SoundLibrary.Shared.Tracks = new TrackCache(tracks);
         using var window = MayWantWindow(args) ? HiddenWindow.Open(GameCommandLine.DefaultWidth, GameCommandLine.DefaultHeight) : null;
         return Start(reading.GetAwaiter().GetResult(), Console.Out, Console.Error, window);
     }
