@@ -20,6 +20,7 @@ public sealed class StaticBatch : Component
     {
         public readonly List<MeshRenderer> Members = new();
         public readonly List<MeshRenderer> Parts = new();
+        public readonly List<FarPart> Far = new();
         public int X, Z;
         public bool Dirty;
     }
@@ -36,6 +37,32 @@ public sealed class StaticBatch : Component
     }
 
     public Material Material { get; }
+
+    /// <summary>
+    /// The finest detail of the members, in world units, that a far form may leave out. Above 0, each merged
+    /// mesh also has a far form, one box a member in the colours the member shows along each axis (see
+    /// <see cref="FarForm"/>), made when first drawn; the host draws it where that detail shows below a pixel.
+    /// 0: no far form.
+    /// </summary>
+    public float FarDetail { get; init; }
+
+    /// <summary>The far form of one merged mesh: the members it holds, made again on first need after a rebuild.</summary>
+    internal sealed class FarPart
+    {
+        public required StaticBatch Batch;
+        public required Region Region;
+        public required float Detail;
+        public int From, To;
+        public bool Stale = true;
+        public Mesh? Mesh;
+
+        /// <summary>The far form as the merged mesh is now; while its region waits for a rebuild, the one it had.</summary>
+        public Mesh? Get()
+        {
+            if (Stale && !Region.Dirty) Batch.MakeFar(this);
+            return Mesh;
+        }
+    }
 
     /// <summary>Side of one region in world units.</summary>
     public float RegionSize { get; }
@@ -165,6 +192,13 @@ public sealed class StaticBatch : Component
             renderer = o.AddComponent(new MeshRenderer { Material = Material });
             region.Parts.Add(renderer);
         }
+        if (FarDetail > 0)
+        {
+            if (partIndex == region.Far.Count) region.Far.Add(new FarPart { Batch = this, Region = region, Detail = FarDetail });
+            var far = region.Far[partIndex];
+            (far.From, far.To, far.Stale) = (from, to, true);
+            renderer.Far = far;
+        }
         var target = renderer.Mesh;
         if (target == null || target.Positions.Length < vertices || target.Indices.Length < indices)
         {
@@ -218,6 +252,69 @@ public sealed class StaticBatch : Component
         target.MarkChanged();
         renderer.Mesh = target;
         renderer.Enabled = true;
+    }
+
+    /// <summary>Fills a far form: a box a member, each side in its colour from afar, the unused tail collapsed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void MakeFar(FarPart far)
+    {
+        far.Stale = false;
+        var members = far.Region.Members;
+        var count = 0;
+        for (var i = far.From; i < far.To; i++)
+            if (Mergeable(members[i])) count++;
+        var target = far.Mesh;
+        if (target == null || target.Positions.Length < count * 24)
+        {
+            // As the merged mesh: room to grow, a quarter more.
+            var vCap = Math.Min(Mesh.MaxVertices / 24, count + count / 4 + 4) * 24;
+            target = new Mesh(Owner.Name + " far", new Vector3[vCap], new Vector3[vCap], new Color[vCap], new ushort[vCap / 4 * 6], new Vector2[vCap]);
+        }
+        var pos = target.Positions;
+        var nor = target.Normals;
+        var col = target.Colors;
+        var idx = target.Indices;
+        Matrix4x4.Invert(Transform.WorldMatrix, out var toBatch);
+        int v = 0, k = 0;
+        for (var i = far.From; i < far.To; i++)
+        {
+            var m = members[i];
+            if (!Mergeable(m)) continue;
+            var form = FarForm.Of(m.Mesh!);
+            var matrix = m.Transform.WorldMatrix * toBatch;
+            var centre = (form.Min + form.Max) * 0.5f;
+            var half = (form.Max - form.Min) * 0.5f;
+            for (var side = 0; side < 6; side++)
+            {
+                var n = Vector3.TransformNormal(FarForm.Normals[side], matrix);
+                var len = n.Length();
+                n = len > 1e-12f ? n / len : n;
+                for (var j = 0; j < 4; j++)
+                {
+                    pos[v + j] = Vector3.Transform(centre + FarForm.Corners[side * 4 + j] * half, matrix);
+                    nor[v + j] = n;
+                    col[v + j] = form.Sides[side];
+                }
+                idx[k++] = (ushort)v;
+                idx[k++] = (ushort)(v + 1);
+                idx[k++] = (ushort)(v + 2);
+                idx[k++] = (ushort)v;
+                idx[k++] = (ushort)(v + 2);
+                idx[k++] = (ushort)(v + 3);
+                v += 4;
+            }
+        }
+        var first = v > 0 ? pos[0] : Vector3.Zero;
+        var firstColor = v > 0 ? col[0] : Color.White;
+        for (var j = v; j < pos.Length; j++)
+        {
+            pos[j] = first;
+            nor[j] = Vector3.UnitY;
+            col[j] = firstColor;
+        }
+        Array.Clear(idx, k, idx.Length - k);
+        target.MarkChanged();
+        far.Mesh = target;
     }
 
     protected internal override void OnDestroy()

@@ -124,4 +124,55 @@ public class BoardDrawingTests
         // The border: 4 × 12 pieces.
         Assert.Equal(48, drawn.Count);
     }
+
+    /// <summary>The boxes of a far form, twelve triangles each, with the triangles' corners.</summary>
+    static List<(Vector3 Min, Vector3 Max, Vector3[][] Triangles)> FarBoxes(Mesh far)
+    {
+        var boxes = new List<(Vector3, Vector3, Vector3[][])>();
+        var triangles = far.Indices.Chunk(3).Where(t => t[0] != t[1] || t[1] != t[2]).Select(t => t.Select(i => far.Positions[i]).ToArray()).ToList();
+        Assert.Equal(0, triangles.Count % 12);
+        foreach (var box in triangles.Chunk(12))
+        {
+            var corners = box.SelectMany(t => t).ToList();
+            boxes.Add((corners.Aggregate(Vector3.Min), corners.Aggregate(Vector3.Max), box));
+        }
+        return boxes;
+    }
+
+    [Fact]
+    public void A_wall_region_far_form_is_an_outward_box_round_each_piece_and_follows_the_walls_found()
+    {
+        using var rig = new BoardRig(size: 20, removeWalls: 0).Build();
+        rig.Frame();
+        var batch = WallBatch(rig);
+        List<MeshRenderer> Parts() => batch.Owner.Children.Select(c => c.GetComponent<MeshRenderer>()!).Where(r => r.Enabled).ToList();
+
+        void Check(MeshRenderer part)
+        {
+            Assert.Equal(FirstScene.WallDetail, part.FarDetail);
+            var boxes = FarBoxes(part.FarMesh!);
+            // Every corner of the detailed pieces lies in a box (the batch and its meshes share one space).
+            var detailed = part.Mesh!.Indices.Chunk(3).Where(t => t[0] != t[1] || t[1] != t[2]).SelectMany(t => t).Select(i => part.Mesh.Positions[i]);
+            Assert.All(detailed, p => Assert.Contains(boxes, b => Vector3.Clamp(p, b.Min - new Vector3(1e-4f), b.Max + new Vector3(1e-4f)) == p));
+            foreach (var (min, max, triangles) in boxes)
+            {
+                // Closed and turned outwards, so back-face culling keeps the sides towards the eye.
+                Assert.All(triangles, t => Assert.True(Vector3.Dot(Vector3.Cross(t[1] - t[0], t[2] - t[0]), (t[0] + t[1] + t[2]) / 3 - (min + max) / 2) > 0));
+                Assert.InRange(max.Y - min.Y, BoardModels.WallHeight * 0.9f, BoardModels.WallHeight * 1.1f);
+            }
+        }
+
+        var parts = Parts();
+        Assert.All(parts, Check);
+        var pieces = rig.World.FindComponents<WallManager>().Count(w => w.IsDrawn);
+        Assert.Equal(pieces, parts.Sum(p => FarBoxes(p.FarMesh!).Count));
+
+        // A wall found in play: its region's far form has its box at the next draw.
+        var hidden = rig.Cells().Select(c => WallManager.Of(c.topWall)).First(w => w is { IsDrawn: false })!;
+        hidden.SetDrawn(true);
+        rig.Frame();
+        parts = Parts();
+        Assert.Equal(pieces + 1, parts.Sum(p => FarBoxes(p.FarMesh!).Count));
+        Assert.All(parts, Check);
+    }
 }

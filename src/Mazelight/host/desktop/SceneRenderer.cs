@@ -177,7 +177,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawRenderer(MeshRenderer r)
     {
         var mat = r.Material!;
-        var uploaded = gpu.Uploaded(r.Mesh!);
+        var source = r.Mesh!;
+        // Where its detail is below a pixel, a mesh with a far form draws that: the same to the eye, far fewer vertices.
+        if (r.FarDetail > 0)
+        {
+            var (min, max) = r.WorldBounds();
+            if (ShowsBelowPixel(r.FarDetail, eye, pixelsPerUnitAtOne, min, max) && r.FarMesh is { } far) source = far;
+        }
+        var uploaded = gpu.Uploaded(source);
         var mesh = uploaded.Mesh;
         var map = material.Maps;
         map[0].Texture = mat.Texture != null ? gpu.Get(mat.Texture) : white;
@@ -187,7 +194,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ref readonly var world = ref r.Transform.WorldMatrixRef;
         // A mirroring transform turns windings around: such a mesh is drawn whole.
         if (uploaded.Facing is { } facing && world.GetDeterminant() > 0 && Matrix4x4.Invert(world, out var toMesh))
-            DrawFacing(mesh, facing, Matrix4x4.Transpose(world), Vector3.Transform(eye, toMesh), r.Mesh!, mat.Texture == null ? plain : shader);
+            DrawFacing(mesh, facing, Matrix4x4.Transpose(world), Vector3.Transform(eye, toMesh), source, mat.Texture == null ? plain : shader);
         else Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         DrawnRenderers++;
     }
@@ -398,12 +405,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     float pixelsPerUnitAtOne;
 
     /// <summary>How many pixels across a thing of <paramref name="span"/> world units shows at the nearest point of the box, at most.</summary>
-    float PixelsAcross(float span, (Vector3 Min, Vector3 Max) box)
+    float PixelsAcross(float span, (Vector3 Min, Vector3 Max) box) => PixelsAcross(span, eye, pixelsPerUnitAtOne, box.Min, box.Max);
+
+    /// <summary>How many pixels across a thing of <paramref name="span"/> world units shows at the box's point nearest the eye, at most.</summary>
+    internal static float PixelsAcross(float span, Vector3 eye, float pixelsPerUnitAtOne, Vector3 min, Vector3 max)
     {
-        var nearest = Vector3.Clamp(eye, box.Min, box.Max);
+        var nearest = Vector3.Clamp(eye, min, max);
         var distance = MathF.Max(Vector3.Distance(eye, nearest), 1e-3f);
         return span * pixelsPerUnitAtOne / distance;
     }
+
+    /// <summary>Whether detail of <paramref name="detail"/> world units shows smaller than a pixel everywhere in the box.</summary>
+    internal static bool ShowsBelowPixel(float detail, Vector3 eye, float pixelsPerUnitAtOne, Vector3 min, Vector3 max) =>
+        PixelsAcross(detail, eye, pixelsPerUnitAtOne, min, max) < 1f;
 
     void BuildFrustum(Engine.Camera cam, World world)
     {
