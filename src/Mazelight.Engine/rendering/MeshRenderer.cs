@@ -63,18 +63,11 @@ public sealed class MeshRenderer : ListedComponent
 
     internal object? BatchRegion { get; set; }
 
-    /// <summary>Set on a batch's merged mesh that has a far form.</summary>
-    internal StaticBatch.FarPart? Far { get; set; }
-
     /// <summary>
-    /// A cheaper form of the mesh for where its detail cannot show: the host draws it instead where
-    /// <see cref="FarDetail"/> world units show smaller than a pixel. A batch's merged mesh makes it on first
-    /// need after each rebuild (see <see cref="StaticBatch.FarDetail"/>).
+    /// On a batch's merged mesh: the far form of its square of regions, which the host draws instead (once for
+    /// the square) where the detail it leaves out shows below a pixel (see <see cref="StaticBatch.FarDetail"/>).
     /// </summary>
-    public Mesh? FarMesh => Far?.Get();
-
-    /// <summary>The finest detail, in world units, that <see cref="FarMesh"/> leaves out; 0 without one.</summary>
-    public float FarDetail => Far?.Detail ?? 0f;
+    internal StaticBatch.FarGroup? Far { get; set; }
 
     void JoinBatch()
     {

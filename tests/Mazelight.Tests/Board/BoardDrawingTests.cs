@@ -140,39 +140,49 @@ public class BoardDrawingTests
     }
 
     [Fact]
-    public void A_wall_region_far_form_is_an_outward_box_round_each_piece_and_follows_the_walls_found()
+    public void A_wall_far_form_is_an_outward_box_round_each_piece_and_follows_the_walls_found()
     {
-        using var rig = new BoardRig(size: 20, removeWalls: 0).Build();
+        using var rig = new BoardRig(size: 40, removeWalls: 0).Build();
         rig.Frame();
         var batch = WallBatch(rig);
         List<MeshRenderer> Parts() => batch.Owner.Children.Select(c => c.GetComponent<MeshRenderer>()!).Where(r => r.Enabled).ToList();
+        int Boxes() => batch.FarGroups.Sum(g => g.Get().ToArray().Sum(m => FarBoxes(m).Count));
 
-        void Check(MeshRenderer part)
+        void Check()
         {
-            Assert.Equal(FirstScene.WallDetail, part.FarDetail);
-            var boxes = FarBoxes(part.FarMesh!);
-            // Every corner of the detailed pieces lies in a box (the batch and its meshes share one space).
-            var detailed = part.Mesh!.Indices.Chunk(3).Where(t => t[0] != t[1] || t[1] != t[2]).SelectMany(t => t).Select(i => part.Mesh.Positions[i]);
-            Assert.All(detailed, p => Assert.Contains(boxes, b => Vector3.Clamp(p, b.Min - new Vector3(1e-4f), b.Max + new Vector3(1e-4f)) == p));
-            foreach (var (min, max, triangles) in boxes)
+            foreach (var part in Parts())
             {
-                // Closed and turned outwards, so back-face culling keeps the sides towards the eye.
-                Assert.All(triangles, t => Assert.True(Vector3.Dot(Vector3.Cross(t[1] - t[0], t[2] - t[0]), (t[0] + t[1] + t[2]) / 3 - (min + max) / 2) > 0));
-                Assert.InRange(max.Y - min.Y, BoardModels.WallHeight * 0.9f, BoardModels.WallHeight * 1.1f);
+                var far = part.Far!;
+                Assert.Equal(FirstScene.WallDetail, far.Detail);
+                var boxes = far.Get().ToArray().SelectMany(FarBoxes).ToList();
+                // Every corner of the detailed pieces lies in a box of its square's far form (the batch and its meshes share one space).
+                var detailed = part.Mesh!.Indices.Chunk(3).Where(t => t[0] != t[1] || t[1] != t[2]).SelectMany(t => t).Select(i => part.Mesh.Positions[i]);
+                Assert.All(detailed, p => Assert.Contains(boxes, b => Vector3.Clamp(p, b.Min - new Vector3(1e-4f), b.Max + new Vector3(1e-4f)) == p));
+                var bounds = far.Bounds();
+                Assert.True(Vector3.Min(bounds.Min, part.Mesh.BoundsMin) == bounds.Min && Vector3.Max(bounds.Max, part.Mesh.BoundsMax) == bounds.Max);
+                foreach (var (min, max, triangles) in boxes)
+                {
+                    // Closed and turned outwards, so back-face culling keeps the sides towards the eye.
+                    Assert.All(triangles, t => Assert.True(Vector3.Dot(Vector3.Cross(t[1] - t[0], t[2] - t[0]), (t[0] + t[1] + t[2]) / 3 - (min + max) / 2) > 0));
+                    Assert.InRange(max.Y - min.Y, BoardModels.WallHeight * 0.9f, BoardModels.WallHeight * 1.1f);
+                }
             }
         }
 
-        var parts = Parts();
-        Assert.All(parts, Check);
+        Check();
         var pieces = rig.World.FindComponents<WallManager>().Count(w => w.IsDrawn);
-        Assert.Equal(pieces, parts.Sum(p => FarBoxes(p.FarMesh!).Count));
+        Assert.Equal(pieces, Boxes());
+        // Regions of 16 cells, squares of four by four of them: a 40 × 40 board (and its left border) in a few draws.
+        Assert.InRange(batch.FarGroups.Count(), 2, 4);
 
-        // A wall found in play: its region's far form has its box at the next draw.
+        // A wall found in play: its square's far form has its box at the next draw, and one hidden leaves it.
         var hidden = rig.Cells().Select(c => WallManager.Of(c.topWall)).First(w => w is { IsDrawn: false })!;
         hidden.SetDrawn(true);
         rig.Frame();
-        parts = Parts();
-        Assert.Equal(pieces + 1, parts.Sum(p => FarBoxes(p.FarMesh!).Count));
-        Assert.All(parts, Check);
+        Assert.Equal(pieces + 1, Boxes());
+        Check();
+        hidden.SetDrawn(false);
+        rig.Frame();
+        Assert.Equal(pieces, Boxes());
     }
 }

@@ -37,4 +37,34 @@ public class FarFormTests
         mesh.MarkChanged();
         Assert.All(FarForm.Of(mesh).Sides, c => Assert.Equal(Blue, c));
     }
+
+    [Fact]
+    public void A_batch_far_form_takes_one_box_a_member_in_as_many_meshes_as_the_vertex_limit_needs()
+    {
+        var world = new World();
+        world.RegisterScene("A", _ => { });
+        world.LoadSceneNow("A");
+        var material = new Material("m", Color.White);
+        var batch = new SceneObject("batch").AddComponent(new StaticBatch(material, regionSize: 1000f) { FarDetail = 0.05f });
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, 0.5f, 0), Vector3.One, Red);
+        var piece = b.ToMesh("piece");
+        // More members than one mesh of 24 corners each holds.
+        const int count = Mesh.MaxVertices / 24 + 10;
+        for (var i = 0; i < count; i++)
+        {
+            var o = new SceneObject("piece");
+            o.Transform.Position = new Vector3(i % 100 * 2, 0, i / 100 * 2);
+            o.AddComponent(new MeshRenderer { Mesh = piece, Material = material, Batch = batch });
+        }
+        world.Tick(1 / 60f);
+
+        var group = Assert.Single(batch.FarGroups);
+        var meshes = group.Get().ToArray();
+        Assert.Equal(2, meshes.Length);
+        Assert.Equal(count * 12, meshes.Sum(m => m.Indices.Chunk(3).Count(t => t[0] != t[1] || t[1] != t[2])));
+        // Each box where its member stands, the size of its mesh: the last ten members in the second mesh.
+        Assert.Equal((new Vector3(59.5f, 0, 53.5f), new Vector3(78.5f, 1, 54.5f)), (meshes[1].BoundsMin, meshes[1].BoundsMax));
+        Assert.Equal((new Vector3(-0.5f, 0, -0.5f), new Vector3(198.5f, 1, 54.5f)), group.Bounds());
+    }
 }

@@ -23,6 +23,6 @@ public class FarChoiceTests
     {
         var eye = new Vector3(x, height, z);
         var (min, max) = (new Vector3(0, 0, 0), new Vector3(16, 0.6f, 16));
-        Assert.Equal(far, SceneRenderer.ShowsBelowPixel(FirstScene.WallDetail, eye, PixelsPerUnitAtOne, min, max));
+        Assert.Equal(far, SceneRenderer.ShowsBelowPixel(FirstScene.WallDetail, eye, PixelsPerUnitAtOne, (min, max)));
     }
 }

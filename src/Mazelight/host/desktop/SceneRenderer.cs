@@ -105,6 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, float tint = 1f)
     {
         this.tint = tint;
+        frame++;
         var cam = world.MainCamera;
         if (cam == null || !cam.IsActiveAndEnabled) return;
         var pos = cam.Transform.Position;
@@ -176,14 +177,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawRenderer(MeshRenderer r)
     {
-        var mat = r.Material!;
-        var source = r.Mesh!;
-        // Where its detail is below a pixel, a mesh with a far form draws that: the same to the eye, far fewer vertices.
-        if (r.FarDetail > 0)
+        // Where the detail of a batch's meshes is below a pixel, their square of regions draws its far form
+        // instead, once: the same to the eye, far fewer vertices and draws.
+        if (r.Far is { } far && ShowsBelowPixel(far.Detail, eye, pixelsPerUnitAtOne, far.Bounds()))
         {
-            var (min, max) = r.WorldBounds();
-            if (ShowsBelowPixel(r.FarDetail, eye, pixelsPerUnitAtOne, min, max) && r.FarMesh is { } far) source = far;
+            if (far.DrawnAt == frame) return;
+            var meshes = far.Get();
+            // None yet while a region waits for its rebuild: the detailed meshes meanwhile.
+            if (meshes.Length > 0 || !far.Stale)
+            {
+                far.DrawnAt = frame;
+                foreach (var m in meshes) DrawMesh(r, m);
+                return;
+            }
         }
+        DrawMesh(r, r.Mesh!);
+    }
+
+    /// <summary>A mesh with the renderer's material, at its transform.</summary>
+    void DrawMesh(MeshRenderer r, Engine.Mesh source)
+    {
+        var mat = r.Material!;
         var uploaded = gpu.Uploaded(source);
         var mesh = uploaded.Mesh;
         var map = material.Maps;
@@ -405,19 +419,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     float pixelsPerUnitAtOne;
 
     /// <summary>How many pixels across a thing of <paramref name="span"/> world units shows at the nearest point of the box, at most.</summary>
-    float PixelsAcross(float span, (Vector3 Min, Vector3 Max) box) => PixelsAcross(span, eye, pixelsPerUnitAtOne, box.Min, box.Max);
+    float PixelsAcross(float span, (Vector3 Min, Vector3 Max) box) => PixelsAcross(span, eye, pixelsPerUnitAtOne, box);
 
     /// <summary>How many pixels across a thing of <paramref name="span"/> world units shows at the box's point nearest the eye, at most.</summary>
-    internal static float PixelsAcross(float span, Vector3 eye, float pixelsPerUnitAtOne, Vector3 min, Vector3 max)
+    internal static float PixelsAcross(float span, Vector3 eye, float pixelsPerUnitAtOne, (Vector3 Min, Vector3 Max) box)
     {
-        var nearest = Vector3.Clamp(eye, min, max);
+        var nearest = Vector3.Clamp(eye, box.Min, box.Max);
         var distance = MathF.Max(Vector3.Distance(eye, nearest), 1e-3f);
         return span * pixelsPerUnitAtOne / distance;
     }
 
     /// <summary>Whether detail of <paramref name="detail"/> world units shows smaller than a pixel everywhere in the box.</summary>
-    internal static bool ShowsBelowPixel(float detail, Vector3 eye, float pixelsPerUnitAtOne, Vector3 min, Vector3 max) =>
-        PixelsAcross(detail, eye, pixelsPerUnitAtOne, min, max) < 1f;
+    internal static bool ShowsBelowPixel(float detail, Vector3 eye, float pixelsPerUnitAtOne, (Vector3 Min, Vector3 Max) box) =>
+        PixelsAcross(detail, eye, pixelsPerUnitAtOne, box) < 1f;
+
+    /// <summary>Counts the scene's draws, so a far form that several renderers share is drawn once a frame.</summary>
+    int frame;
 
     void BuildFrustum(Engine.Camera cam, World world)
     {
