@@ -41,6 +41,7 @@ public sealed class TrackCacheTests : IDisposable
         { "cut short", p => File.WriteAllBytes(p, File.ReadAllBytes(p)[..^2]) },
         { "a sample changed", p => Patch(p, 100) },
         { "the header changed", p => Patch(p, 2) },
+        { "another sample rate", p => Patch(p, 9) },
         { "only a header", p => File.WriteAllBytes(p, File.ReadAllBytes(p)[..32]) },
         { "empty", p => File.WriteAllBytes(p, []) },
     };

@@ -15,6 +15,7 @@ public sealed class TrackCache
 {
     private const ulong Magic = 0x314D43505F4C4D; // "ML_PCM1"
     private const int HeaderBytes = 32;
+    private const int MaxSamples = Synth.SampleRate * 120;
 
     private readonly string _folder;
     private readonly string _build;
@@ -59,7 +60,9 @@ public sealed class TrackCache
             int rate = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
             int count = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
             ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(header[16..]);
-            if (BinaryPrimitives.ReadUInt64LittleEndian(header) != Magic || rate <= 0 || count <= 0 || file.Length != HeaderBytes + 2L * count)
+            // A track is at most two minutes (ClipKind.Music): a file claiming more is not read into memory.
+            if (BinaryPrimitives.ReadUInt64LittleEndian(header) != Magic || rate != Synth.SampleRate || count <= 0 ||
+                count > MaxSamples || file.Length != HeaderBytes + 2L * count)
                 return null;
             var samples = new short[count];
             var bytes = MemoryMarshal.AsBytes(samples.AsSpan());
