@@ -246,7 +246,9 @@ public sealed class StaticBatch : Component
             // Room to grow, so the next rebuilds of this region write in place.
             var vCap = Math.Min(Mesh.MaxVertices, vertices + vertices / 4 + 64);
             var iCap = indices + indices / 4 + 192;
-            target = new Mesh(renderer.Owner.Name, new Vector3[vCap], new Vector3[vCap], new Color[vCap], new ushort[iCap - iCap % 3], new Vector2[vCap]);
+            var old = target;
+            target = Spares.Take(renderer.Owner.Name, vertices, indices, vCap, iCap - iCap % 3);
+            if (old != null) Spares.Give(old);
         }
         var pos = target.Positions;
         var nor = target.Normals;
@@ -387,16 +389,77 @@ public sealed class StaticBatch : Component
     protected internal override void OnDestroy()
     {
         foreach (var region in regions.Values)
+        {
             foreach (var m in region.Members)
             {
                 m.Merged = false;
                 m.BatchRegion = null;
                 m.DetachBatch();
             }
+            // Parts going with the batch (its object taken down) leave their buffers to the next batch.
+            foreach (var part in region.Parts)
+                if (part.Destroyed && part.Mesh is { } mesh)
+                {
+                    part.Mesh = null;
+                    Spares.Give(mesh);
+                }
+        }
         foreach (var m in pending) m.DetachBatch();
         regions.Clear();
         farGroups.Clear();
         pending.Clear();
         dirty.Clear();
+    }
+
+    /// <summary>
+    /// The buffers of merged meshes no longer drawn, for the next rebuild or the next batch: a big board's walls
+    /// take a few megabytes, which the next match's board would otherwise allocate all over again (enough to set
+    /// off a collection during its first frame). Shared by every world, so guarded; bounded, the largest kept.
+    /// </summary>
+    static class Spares
+    {
+        const int MaxVertices = 1 << 18;
+
+        static readonly List<Mesh> kept = new();
+        static int keptVertices;
+
+        /// <summary>A mesh with room for at least the vertices and indices needed, reused when one fits without much waste.</summary>
+        public static Mesh Take(string name, int vertices, int indices, int vCap, int iCap)
+        {
+            Mesh? best = null;
+            lock (kept)
+            {
+                var at = -1;
+                for (var i = 0; i < kept.Count; i++)
+                {
+                    var m = kept[i];
+                    var n = m.Positions.Length;
+                    if (n < vertices || m.Indices.Length < indices || n > 2 * vCap) continue;
+                    if (best == null || n < best.Positions.Length)
+                    {
+                        best = m;
+                        at = i;
+                    }
+                }
+                if (best != null)
+                {
+                    kept.RemoveAt(at);
+                    keptVertices -= best.Positions.Length;
+                }
+            }
+            return best == null
+                ? new Mesh(name, new Vector3[vCap], new Vector3[vCap], new Color[vCap], new ushort[iCap], new Vector2[vCap])
+                : new Mesh(name, best.Positions, best.Normals, best.Colors, best.Indices, best.Uvs);
+        }
+
+        public static void Give(Mesh mesh)
+        {
+            lock (kept)
+            {
+                if (keptVertices + mesh.Positions.Length > MaxVertices) return;
+                kept.Add(mesh);
+                keptVertices += mesh.Positions.Length;
+            }
+        }
     }
 }

@@ -47,7 +47,8 @@ public static class FirstScene
         var templates = new BoardTemplates(materials, batch);
 
         var fog = new SceneObject("Fog");
-        fog.AddComponent(new MeshRenderer { Mesh = FogPlane(game.currentModeTileCount), Material = materials.Fog });
+        // Over the floor and nothing else: drawn in the floor's own pass where the host can.
+        fog.AddComponent(new MeshRenderer { Mesh = FogPlane(game.currentModeTileCount), Material = materials.Fog, OverGround = true });
         fog.AddComponent<FogAnimationScript>();
 
         var ghost = GhostFigure.Build(materials);

@@ -78,6 +78,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<(float distance, MeshRenderer renderer)> transparent = new();
     readonly List<(float distance, MeshRenderer renderer)> overCanvases = new();
     readonly List<MeshRenderer> blendedOpaque = new();
+    readonly List<MeshRenderer> ground = new();
+    readonly List<MeshRenderer> overGround = new();
+    readonly GroundLayers groundLayers = new();
+    Vector3 groundMin, groundMax;
     readonly List<Canvas> worldCanvases = new();
     readonly WorldCanvasPlaces places = new();
     readonly WorldCanvasBatches batches;
@@ -132,6 +136,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         blendedOpaque.Clear();
         Rlgl.DisableColorBlend();
         overCanvases.Clear();
+        ground.Clear();
+        overGround.Clear();
+        groundMin = new Vector3(float.MaxValue);
+        groundMax = new Vector3(float.MinValue);
+        var groundArea = 0f;
+        var groundFlat = true;
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -139,6 +149,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A merged member is drawn inside its batch's mesh.
             if (r.Mesh == null || r.Material == null || r.Merged || !r.IsActiveAndEnabled) continue;
             var (min, max) = r.WorldBounds();
+            if (r.OverGround)
+            {
+                overGround.Add(r);
+                continue;
+            }
+            if (r.Ground)
+            {
+                // What the ground covers, in view or not: a layer over it is drawn with it only where it covers all of the layer.
+                groundMin = Vector3.Min(groundMin, min);
+                groundMax = Vector3.Max(groundMax, max);
+                groundArea += (max.X - min.X) * (max.Z - min.Z);
+                groundFlat &= max.Y - min.Y < 1e-3f;
+                if (InFrustum(min, max)) ground.Add(r);
+                continue;
+            }
             if (!InFrustum(min, max)) continue;
             if (r.Material.Transparent || r.Material.Color.A < 255)
             {
@@ -152,6 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (gpu.IsOpaque(r.Mesh) && (r.Material.Texture == null || gpu.IsOpaque(r.Material.Texture))) DrawRenderer(r);
             else blendedOpaque.Add(r);
         }
+        DrawGround(groundFlat && MathF.Abs(groundArea - (groundMax.X - groundMin.X) * (groundMax.Z - groundMin.Z)) < 1e-3f * MathF.Max(1f, groundArea));
         Rlgl.EnableColorBlend();
         foreach (var r in blendedOpaque) DrawRenderer(r);
         if (transparent.Count > 0)
@@ -173,6 +199,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.PopMatrix();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The ground renderers in view, with the first layer over the ground drawn in their pass when the ground is
+    /// one level rectangle (<paramref name="whole"/>) that the layer lies over; the layers not so drawn go with the
+    /// see-through renderers.
+    /// </summary>
+    void DrawGround(bool whole)
+    {
+        var drawn = -1;
+        GroundLayers.Layer layer = default;
+        for (var i = 0; i < overGround.Count && drawn < 0; i++)
+            if (whole && LayerOverGround(overGround[i], out layer)) drawn = i;
+        if (drawn >= 0)
+            foreach (var r in ground)
+                if (!gpu.IsOpaque(r.Mesh!) || r.Material!.Texture is { } t && !gpu.IsOpaque(t) || r.Material.Transparent || r.Material.Color.A < 255)
+                {
+                    drawn = -1;
+                    break;
+                }
+        foreach (var r in ground)
+        {
+            if (drawn < 0)
+            {
+                if (r.Material!.Transparent || r.Material.Color.A < 255)
+                    transparent.Add((Vector3.DistanceSquared(r.Transform.Position, eye) - r.SortOrder * 1000f, r));
+                else if (gpu.IsOpaque(r.Mesh!) && (r.Material.Texture == null || gpu.IsOpaque(r.Material.Texture))) DrawRenderer(r);
+                else blendedOpaque.Add(r);
+                continue;
+            }
+            var mat = r.Material!;
+            ref readonly var world = ref r.Transform.WorldMatrixRef;
+            groundLayers.Draw(gpu.Get(r.Mesh!), mat.Texture != null ? gpu.Get(mat.Texture) : white, Tinted(mat.Color, tint), mat.UvOffset, world, eye,
+                layer, null, default, default, Vector2.One);
+            DrawnRenderers++;
+        }
+        for (var i = 0; i < overGround.Count; i++)
+        {
+            if (i == drawn) continue;
+            var r = overGround[i];
+            var (min, max) = r.WorldBounds();
+            if (InFrustum(min, max)) transparent.Add((Vector3.DistanceSquared((min + max) * 0.5f, eye) - r.SortOrder * 1000f, r));
+        }
+    }
+
+    /// <summary>
+    /// The renderer as a layer of the ground's pass: a flat, level mesh of one colour just above the ground,
+    /// over the ground's rectangle and no more than a hair beyond it, under the eye.
+    /// </summary>
+    bool LayerOverGround(MeshRenderer r, out GroundLayers.Layer layer)
+    {
+        layer = default;
+        var mesh = r.Mesh!;
+        var mat = r.Material!;
+        var (min, max) = r.WorldBounds();
+        const float hair = 0.01f;
+        if (min.X > groundMin.X + hair || min.Z > groundMin.Z + hair || max.X < groundMax.X - hair || max.Z < groundMax.Z - hair ||
+            min.X < groundMin.X - hair || min.Z < groundMin.Z - hair || max.X > groundMax.X + hair || max.Z > groundMax.Z + hair)
+            return false;
+        var colors = mesh.Colors;
+        for (var i = 1; i < colors.Length; i++)
+            if (colors[i] != colors[0]) return false;
+        if (colors.Length == 0 || !GroundLayers.PlaneMap(mesh.Positions, mesh.Uvs, mesh.Indices, r.Transform.WorldMatrixRef, out var height, out var u, out var v))
+            return false;
+        if (height < groundMax.Y || eye.Y < height + hair) return false;
+        var offset = mat.UvOffset;
+        u.Z += offset.X;
+        v.Z += offset.Y;
+        layer = new GroundLayers.Layer(mat.Texture != null ? gpu.Get(mat.Texture) : white, GroundLayers.ToVector(Tinted(mat.Color * colors[0], tint)), height, u, v);
+        return true;
     }
 
     void DrawRenderer(MeshRenderer r)
@@ -490,6 +586,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         batches.Dispose();
+        groundLayers.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(plain);
