@@ -42,6 +42,19 @@ public sealed class MeshRenderer : ListedComponent
     public bool OverCanvases { get; set; }
 
     /// <summary>
+    /// A flat, level, opaque surface under everything else (a board's floor). Flat see-through layers lying just
+    /// over the ground (<see cref="OverGround"/>) may be drawn as part of it, in the same pass, when the ground
+    /// surfaces together cover them.
+    /// </summary>
+    public bool Ground { get; set; }
+
+    /// <summary>
+    /// A flat, level, see-through layer lying just over the <see cref="Ground"/> and over nothing else worth its
+    /// pixels (fog over a floor): a host may draw it as part of the ground rather than blend it over as a draw of its own.
+    /// </summary>
+    public bool OverGround { get; set; }
+
+    /// <summary>
     /// A batch that draws this renderer inside its merged meshes while it can (see <see cref="StaticBatch"/>).
     /// The renderer must not move once merged.
     /// </summary>
@@ -62,6 +75,12 @@ public sealed class MeshRenderer : ListedComponent
     public bool Merged { get; internal set; }
 
     internal object? BatchRegion { get; set; }
+
+    /// <summary>
+    /// On a batch's merged mesh: the far form of its square of regions, which the host draws instead (once for
+    /// the square) where the detail it leaves out shows below a pixel (see <see cref="StaticBatch.FarDetail"/>).
+    /// </summary>
+    internal StaticBatch.FarGroup? Far { get; set; }
 
     void JoinBatch()
     {

@@ -58,7 +58,7 @@ public sealed class BoardFloor : Component
                 var far = Material(BoardModels.FloorPicture(w, d, pattern, 1));
                 var o = new SceneObject($"Floor {rx},{rz}", Owner);
                 o.Transform.LocalPosition = new Vector3(rx * RegionCells, 0, rz * RegionCells);
-                var renderer = o.AddComponent(new MeshRenderer { Mesh = BoardModels.FloorQuad(w, d), Material = near });
+                var renderer = o.AddComponent(new MeshRenderer { Mesh = BoardModels.FloorQuad(w, d), Material = near, Ground = true });
                 regions.Add((renderer, o.Transform.Position + new Vector3(w / 2f - 1f, 0, d / 2f), near, far));
                 // The region's texels in their place on the whole board's picture; its rows run from the far side.
                 if (wholePicture != null)
@@ -68,7 +68,7 @@ public sealed class BoardFloor : Component
             }
         if (wholePicture == null) return;
         var all = new SceneObject("Whole floor", Owner);
-        whole = all.AddComponent(new MeshRenderer { Mesh = BoardModels.FloorQuad(size, size), Material = Material(wholePicture), Enabled = false });
+        whole = all.AddComponent(new MeshRenderer { Mesh = BoardModels.FloorQuad(size, size), Material = Material(wholePicture), Enabled = false, Ground = true });
     }
 
     /// <summary>Whether the one quad of the whole board is drawn instead of the regions.</summary>

@@ -78,6 +78,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<(float distance, MeshRenderer renderer)> transparent = new();
     readonly List<(float distance, MeshRenderer renderer)> overCanvases = new();
     readonly List<MeshRenderer> blendedOpaque = new();
+    readonly List<MeshRenderer> ground = new();
+    readonly List<MeshRenderer> overGround = new();
+    readonly GroundLayers groundLayers = new();
+    Vector3 groundMin, groundMax;
     readonly List<Canvas> worldCanvases = new();
     readonly WorldCanvasPlaces places = new();
     readonly WorldCanvasBatches batches;
@@ -105,6 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, float tint = 1f)
     {
         this.tint = tint;
+        frame++;
         var cam = world.MainCamera;
         if (cam == null || !cam.IsActiveAndEnabled) return;
         var pos = cam.Transform.Position;
@@ -131,6 +136,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         blendedOpaque.Clear();
         Rlgl.DisableColorBlend();
         overCanvases.Clear();
+        ground.Clear();
+        overGround.Clear();
+        groundMin = new Vector3(float.MaxValue);
+        groundMax = new Vector3(float.MinValue);
+        var groundArea = 0f;
+        var groundFlat = true;
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -138,6 +149,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A merged member is drawn inside its batch's mesh.
             if (r.Mesh == null || r.Material == null || r.Merged || !r.IsActiveAndEnabled) continue;
             var (min, max) = r.WorldBounds();
+            if (r.OverGround)
+            {
+                overGround.Add(r);
+                continue;
+            }
+            if (r.Ground)
+            {
+                // What the ground covers, in view or not: a layer over it is drawn with it only where it covers all of the layer.
+                groundMin = Vector3.Min(groundMin, min);
+                groundMax = Vector3.Max(groundMax, max);
+                groundArea += (max.X - min.X) * (max.Z - min.Z);
+                groundFlat &= max.Y - min.Y < 1e-3f;
+                if (InFrustum(min, max)) ground.Add(r);
+                continue;
+            }
             if (!InFrustum(min, max)) continue;
             if (r.Material.Transparent || r.Material.Color.A < 255)
             {
@@ -151,6 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (gpu.IsOpaque(r.Mesh) && (r.Material.Texture == null || gpu.IsOpaque(r.Material.Texture))) DrawRenderer(r);
             else blendedOpaque.Add(r);
         }
+        DrawGround(groundFlat && MathF.Abs(groundArea - (groundMax.X - groundMin.X) * (groundMax.Z - groundMin.Z)) < 1e-3f * MathF.Max(1f, groundArea));
         Rlgl.EnableColorBlend();
         foreach (var r in blendedOpaque) DrawRenderer(r);
         if (transparent.Count > 0)
@@ -174,10 +201,100 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// The ground renderers in view, with the first layer over the ground drawn in their pass when the ground is
+    /// one level rectangle (<paramref name="whole"/>) that the layer lies over; the layers not so drawn go with the
+    /// see-through renderers.
+    /// </summary>
+    void DrawGround(bool whole)
+    {
+        var drawn = -1;
+        GroundLayers.Layer layer = default;
+        for (var i = 0; i < overGround.Count && drawn < 0; i++)
+            if (whole && LayerOverGround(overGround[i], out layer)) drawn = i;
+        if (drawn >= 0)
+            foreach (var r in ground)
+                if (!gpu.IsOpaque(r.Mesh!) || r.Material!.Texture is { } t && !gpu.IsOpaque(t) || r.Material.Transparent || r.Material.Color.A < 255)
+                {
+                    drawn = -1;
+                    break;
+                }
+        foreach (var r in ground)
+        {
+            if (drawn < 0)
+            {
+                if (r.Material!.Transparent || r.Material.Color.A < 255)
+                    transparent.Add((Vector3.DistanceSquared(r.Transform.Position, eye) - r.SortOrder * 1000f, r));
+                else if (gpu.IsOpaque(r.Mesh!) && (r.Material.Texture == null || gpu.IsOpaque(r.Material.Texture))) DrawRenderer(r);
+                else blendedOpaque.Add(r);
+                continue;
+            }
+            var mat = r.Material!;
+            ref readonly var world = ref r.Transform.WorldMatrixRef;
+            groundLayers.Draw(gpu.Get(r.Mesh!), mat.Texture != null ? gpu.Get(mat.Texture) : white, Tinted(mat.Color, tint), mat.UvOffset, world, eye,
+                layer, null, default, default, Vector2.One);
+            DrawnRenderers++;
+        }
+        for (var i = 0; i < overGround.Count; i++)
+        {
+            if (i == drawn) continue;
+            var r = overGround[i];
+            var (min, max) = r.WorldBounds();
+            if (InFrustum(min, max)) transparent.Add((Vector3.DistanceSquared((min + max) * 0.5f, eye) - r.SortOrder * 1000f, r));
+        }
+    }
+
+    /// <summary>
+    /// The renderer as a layer of the ground's pass: a flat, level mesh of one colour just above the ground,
+    /// over the ground's rectangle and no more than a hair beyond it, under the eye.
+    /// </summary>
+    bool LayerOverGround(MeshRenderer r, out GroundLayers.Layer layer)
+    {
+        layer = default;
+        var mesh = r.Mesh!;
+        var mat = r.Material!;
+        var (min, max) = r.WorldBounds();
+        const float hair = 0.01f;
+        if (min.X > groundMin.X + hair || min.Z > groundMin.Z + hair || max.X < groundMax.X - hair || max.Z < groundMax.Z - hair ||
+            min.X < groundMin.X - hair || min.Z < groundMin.Z - hair || max.X > groundMax.X + hair || max.Z > groundMax.Z + hair)
+            return false;
+        var colors = mesh.Colors;
+        for (var i = 1; i < colors.Length; i++)
+            if (colors[i] != colors[0]) return false;
+        if (colors.Length == 0 || !GroundLayers.PlaneMap(mesh.Positions, mesh.Uvs, mesh.Indices, r.Transform.WorldMatrixRef, out var height, out var u, out var v))
+            return false;
+        if (height < groundMax.Y || eye.Y < height + hair) return false;
+        var offset = mat.UvOffset;
+        u.Z += offset.X;
+        v.Z += offset.Y;
+        layer = new GroundLayers.Layer(mat.Texture != null ? gpu.Get(mat.Texture) : white, GroundLayers.ToVector(Tinted(mat.Color * colors[0], tint)), height, u, v);
+        return true;
+    }
+
     void DrawRenderer(MeshRenderer r)
     {
+        // Where the detail of a batch's meshes is below a pixel, their square of regions draws its far form
+        // instead, once: the same to the eye, far fewer vertices and draws.
+        if (r.Far is { } far && ShowsBelowPixel(far.Detail, eye, pixelsPerUnitAtOne, far.Bounds()))
+        {
+            if (far.DrawnAt == frame) return;
+            var meshes = far.Get();
+            // None yet while a region waits for its rebuild: the detailed meshes meanwhile.
+            if (meshes.Length > 0 || !far.Stale)
+            {
+                far.DrawnAt = frame;
+                foreach (var m in meshes) DrawMesh(r, m);
+                return;
+            }
+        }
+        DrawMesh(r, r.Mesh!);
+    }
+
+    /// <summary>A mesh with the renderer's material, at its transform.</summary>
+    void DrawMesh(MeshRenderer r, Engine.Mesh source)
+    {
         var mat = r.Material!;
-        var uploaded = gpu.Uploaded(r.Mesh!);
+        var uploaded = gpu.Uploaded(source);
         var mesh = uploaded.Mesh;
         var map = material.Maps;
         map[0].Texture = mat.Texture != null ? gpu.Get(mat.Texture) : white;
@@ -187,7 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ref readonly var world = ref r.Transform.WorldMatrixRef;
         // A mirroring transform turns windings around: such a mesh is drawn whole.
         if (uploaded.Facing is { } facing && world.GetDeterminant() > 0 && Matrix4x4.Invert(world, out var toMesh))
-            DrawFacing(mesh, facing, Matrix4x4.Transpose(world), Vector3.Transform(eye, toMesh), r.Mesh!, mat.Texture == null ? plain : shader);
+            DrawFacing(mesh, facing, Matrix4x4.Transpose(world), Vector3.Transform(eye, toMesh), source, mat.Texture == null ? plain : shader);
         else Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         DrawnRenderers++;
     }
@@ -398,12 +515,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     float pixelsPerUnitAtOne;
 
     /// <summary>How many pixels across a thing of <paramref name="span"/> world units shows at the nearest point of the box, at most.</summary>
-    float PixelsAcross(float span, (Vector3 Min, Vector3 Max) box)
+    float PixelsAcross(float span, (Vector3 Min, Vector3 Max) box) => PixelsAcross(span, eye, pixelsPerUnitAtOne, box);
+
+    /// <summary>How many pixels across a thing of <paramref name="span"/> world units shows at the box's point nearest the eye, at most.</summary>
+    internal static float PixelsAcross(float span, Vector3 eye, float pixelsPerUnitAtOne, (Vector3 Min, Vector3 Max) box)
     {
         var nearest = Vector3.Clamp(eye, box.Min, box.Max);
         var distance = MathF.Max(Vector3.Distance(eye, nearest), 1e-3f);
         return span * pixelsPerUnitAtOne / distance;
     }
+
+    /// <summary>Whether detail of <paramref name="detail"/> world units shows smaller than a pixel everywhere in the box.</summary>
+    internal static bool ShowsBelowPixel(float detail, Vector3 eye, float pixelsPerUnitAtOne, (Vector3 Min, Vector3 Max) box) =>
+        PixelsAcross(detail, eye, pixelsPerUnitAtOne, box) < 1f;
+
+    /// <summary>Counts the scene's draws, so a far form that several renderers share is drawn once a frame.</summary>
+    int frame;
 
     void BuildFrustum(Engine.Camera cam, World world)
     {
@@ -459,6 +586,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         batches.Dispose();
+        groundLayers.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(plain);
