@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Mazelight.Leaderboard;
@@ -68,46 +69,75 @@ internal static class Replies
             return (null, Error(StatusCodes.Status415UnsupportedMediaType, "send the body as application/json"));
         }
 
-        var tooLarge = Error(StatusCodes.Status413PayloadTooLarge, $"request body is larger than {limit} bytes");
         if (request.ContentLength > maxBytes)
         {
-            return (null, tooLarge);
+            return (null, TooLarge(limit));
         }
 
-        var buffer = new byte[maxBytes + 1];
-        var length = 0;
+        // Pooled and sized to the body: a buffer of the whole cap (the journal's, over 128 KB) for every score would
+        // land on the large-object heap, and the full collections it causes stall every request in flight. Cleared on
+        // return, as a login body holds a password.
+        var cap = maxBytes + 1;
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(cap, request.ContentLength is { } declared ? declared + 1 : 4096));
         try
         {
-            int read;
-            while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted)) > 0)
+            var length = 0;
+            try
             {
-                length += read;
+                while (length < cap)
+                {
+                    if (length == buffer.Length)
+                    {
+                        var larger = ArrayPool<byte>.Shared.Rent(Math.Min(cap, buffer.Length * 2));
+                        buffer.AsSpan(0, length).CopyTo(larger);
+                        ArrayPool<byte>.Shared.Return(buffer, clearArray: true);
+                        buffer = larger;
+                    }
+
+                    var read = await request.Body.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, cap) - length), request.HttpContext.RequestAborted);
+                    if (read == 0)
+                    {
+                        break;
+                    }
+
+                    length += read;
+                }
             }
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return (null, tooLarge);
-        }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                return (null, TooLarge(limit));
+            }
 
-        if (length > maxBytes)
-        {
-            return (null, tooLarge);
-        }
+            if (length > maxBytes)
+            {
+                return (null, TooLarge(limit));
+            }
 
-        if (length == 0)
-        {
-            return (null, Error(StatusCodes.Status400BadRequest, "request body is empty"));
-        }
+            if (length == 0)
+            {
+                return (null, Error(StatusCodes.Status400BadRequest, "request body is empty"));
+            }
 
+            return Parse(buffer.AsSpan(0, length), type, limit, exempt);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer, clearArray: true);
+        }
+    }
+
+    private static (T? Value, IResult? Error) Parse<T>(ReadOnlySpan<byte> body, JsonTypeInfo<T> type, int limit, Func<T, int>? exempt)
+        where T : class
+    {
         try
         {
-            var value = JsonSerializer.Deserialize(buffer.AsSpan(0, length), type);
+            var value = JsonSerializer.Deserialize(body, type);
             if (value is null)
             {
                 return (null, Error(StatusCodes.Status400BadRequest, "request body must be a JSON object"));
             }
 
-            return length - (exempt?.Invoke(value) ?? 0) > limit ? (null, tooLarge) : (value, null);
+            return body.Length - (exempt?.Invoke(value) ?? 0) > limit ? (null, TooLarge(limit)) : (value, null);
         }
         catch (JsonException e)
         {
@@ -117,6 +147,8 @@ internal static class Replies
                 $"malformed JSON{where} (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1})"));
         }
     }
+
+    private static IResult TooLarge(int limit) => Error(StatusCodes.Status413PayloadTooLarge, $"request body is larger than {limit} bytes");
 
     private sealed class HeaderReply(IResult reply, string header, string value) : IResult
     {

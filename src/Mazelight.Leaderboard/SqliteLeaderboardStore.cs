@@ -33,6 +33,7 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly ConcurrentBag<BoardReader> boardReaders = [];
     private readonly ScoreBatcher scores;
+    private ScoreWriter? scoreWriter;
 
     public SqliteLeaderboardStore(string path, SqliteDurability durability = SqliteDurability.Full)
     {
@@ -170,7 +171,8 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
             command.CommandText = sql;
             foreach (var name in names)
             {
-                command.Parameters.Add(name, SqliteType.Integer);
+                // Named with the prefix the SQL uses: a bare name is looked up under each prefix in turn, at every bind.
+                command.Parameters.Add("@" + name, SqliteType.Integer);
             }
 
             return command;
@@ -184,8 +186,8 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
             string? myName;
             long myValue = 0, mySeq = 0;
             bool ranked;
-            me.Parameters["level"].Value = levelId;
-            me.Parameters["player"].Value = playerId;
+            me.Parameters["@level"].Value = levelId;
+            me.Parameters["@player"].Value = playerId;
             using (var reader = me.ExecuteReader())
             {
                 if (!reader.Read())
@@ -203,9 +205,9 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
             }
 
             long total, position;
-            counts.Parameters["level"].Value = levelId;
-            counts.Parameters["value"].Value = myValue;
-            counts.Parameters["seq"].Value = mySeq;
+            counts.Parameters["@level"].Value = levelId;
+            counts.Parameters["@value"].Value = myValue;
+            counts.Parameters["@seq"].Value = mySeq;
             using (var reader = counts.ExecuteReader())
             {
                 reader.Read();
@@ -216,9 +218,9 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
             var boardSize = ranked ? total : total + 1;
             var start = Math.Max(0, Math.Min(position - (maxResults - 1) / 2, boardSize - maxResults));
             var rows = new List<StoredRow>(maxResults);
-            page.Parameters["level"].Value = levelId;
-            page.Parameters["count"].Value = maxResults;
-            page.Parameters["start"].Value = start;
+            page.Parameters["@level"].Value = levelId;
+            page.Parameters["@count"].Value = maxResults;
+            page.Parameters["@start"].Value = start;
             using (var reader = page.ExecuteReader())
             {
                 while (reader.Read())
@@ -252,7 +254,18 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         await writeLock.WaitAsync();
         try
         {
-            return CommitBatch(batch);
+            var writer = scoreWriter ?? new ScoreWriter(Open());
+            scoreWriter = null;
+            var stored = writer.Commit(batch);
+            // Kept only after a good commit: a failed batch's connection is not trusted again.
+            scoreWriter = writer;
+            return stored;
+        }
+        catch
+        {
+            scoreWriter?.Dispose();
+            scoreWriter = null;
+            throw;
         }
         finally
         {
@@ -260,61 +273,85 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         }
     }
 
-    /// <summary>All of the batch in one transaction; results are handed out only after the commit.</summary>
-    private int[] CommitBatch(IReadOnlyList<ScoreWrite> batch)
+    /// <summary>
+    /// The batch writer's own connection with its statements prepared once; the batches come one after another
+    /// under the write lock, so one is enough.
+    /// </summary>
+    private sealed class ScoreWriter : IDisposable
     {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction();
-        using var counter = connection.CreateCommand();
-        counter.Transaction = transaction;
-        // The counter orders updates for the tie rule (earlier update ranks first).
-        counter.CommandText = "UPDATE update_counter SET n = n + @count WHERE id = 0 RETURNING n";
-        counter.Parameters.AddWithValue("count", batch.Count);
-        var seq = (long)counter.ExecuteScalar()! - batch.Count;
+        private readonly SqliteConnection connection;
+        private readonly SqliteCommand counter, upsert, current;
+        private readonly SqliteParameter count, level, player, value, seq, currentLevel, currentPlayer;
 
-        using var upsert = connection.CreateCommand();
-        upsert.Transaction = transaction;
-        upsert.CommandText = "INSERT INTO statistics (level_id, player_id, value, seq) VALUES (@level, @player, @value, @seq) "
-            + "ON CONFLICT (level_id, player_id) DO UPDATE SET value = excluded.value, seq = excluded.seq "
-            + "WHERE excluded.value > statistics.value RETURNING value";
-        var level = upsert.Parameters.Add("level", SqliteType.Integer);
-        var player = upsert.Parameters.Add("player", SqliteType.Integer);
-        var value = upsert.Parameters.Add("value", SqliteType.Integer);
-        var order = upsert.Parameters.Add("seq", SqliteType.Integer);
-
-        using var current = connection.CreateCommand();
-        current.Transaction = transaction;
-        current.CommandText = "SELECT value FROM statistics WHERE level_id = @level AND player_id = @player";
-        var currentLevel = current.Parameters.Add("level", SqliteType.Integer);
-        var currentPlayer = current.Parameters.Add("player", SqliteType.Integer);
-
-        var stored = new int[batch.Count];
-        for (var i = 0; i < batch.Count; i++)
+        public ScoreWriter(SqliteConnection connection)
         {
-            var write = batch[i];
-            level.Value = write.LevelId;
-            player.Value = write.PlayerId;
-            value.Value = write.Value;
-            order.Value = ++seq;
-            var result = upsert.ExecuteScalar();
-            if (result is null)
-            {
-                currentLevel.Value = write.LevelId;
-                currentPlayer.Value = write.PlayerId;
-                result = current.ExecuteScalar();
-            }
+            this.connection = connection;
+            // The counter orders updates for the tie rule (earlier update ranks first).
+            counter = connection.CreateCommand();
+            counter.CommandText = "UPDATE update_counter SET n = n + @count WHERE id = 0 RETURNING n";
+            count = counter.Parameters.Add("@count", SqliteType.Integer);
 
-            stored[i] = checked((int)(long)result!);
+            upsert = connection.CreateCommand();
+            upsert.CommandText = "INSERT INTO statistics (level_id, player_id, value, seq) VALUES (@level, @player, @value, @seq) "
+                + "ON CONFLICT (level_id, player_id) DO UPDATE SET value = excluded.value, seq = excluded.seq "
+                + "WHERE excluded.value > statistics.value RETURNING value";
+            level = upsert.Parameters.Add("@level", SqliteType.Integer);
+            player = upsert.Parameters.Add("@player", SqliteType.Integer);
+            value = upsert.Parameters.Add("@value", SqliteType.Integer);
+            seq = upsert.Parameters.Add("@seq", SqliteType.Integer);
+
+            current = connection.CreateCommand();
+            current.CommandText = "SELECT value FROM statistics WHERE level_id = @level AND player_id = @player";
+            currentLevel = current.Parameters.Add("@level", SqliteType.Integer);
+            currentPlayer = current.Parameters.Add("@player", SqliteType.Integer);
         }
 
-        transaction.Commit();
-        return stored;
+        /// <summary>All of the batch in one transaction; results are handed out only after the commit.</summary>
+        public int[] Commit(IReadOnlyList<ScoreWrite> batch)
+        {
+            using var transaction = connection.BeginTransaction();
+            counter.Transaction = upsert.Transaction = current.Transaction = transaction;
+            count.Value = batch.Count;
+            var next = (long)counter.ExecuteScalar()! - batch.Count;
+
+            var stored = new int[batch.Count];
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var write = batch[i];
+                level.Value = write.LevelId;
+                player.Value = write.PlayerId;
+                value.Value = write.Value;
+                seq.Value = ++next;
+                var result = upsert.ExecuteScalar();
+                if (result is null)
+                {
+                    currentLevel.Value = write.LevelId;
+                    currentPlayer.Value = write.PlayerId;
+                    result = current.ExecuteScalar();
+                }
+
+                stored[i] = checked((int)(long)result!);
+            }
+
+            transaction.Commit();
+            return stored;
+        }
+
+        public void Dispose()
+        {
+            counter.Dispose();
+            upsert.Dispose();
+            current.Dispose();
+            connection.Dispose();
+        }
     }
 
     public override async ValueTask DisposeAsync()
     {
         // Let queued updates land before the file is let go.
         await scores.CloseAsync(TimeSpan.FromSeconds(10));
+        scoreWriter?.Dispose();
+        scoreWriter = null;
         while (boardReaders.TryTake(out var board))
         {
             board.Dispose();

@@ -123,6 +123,54 @@ public sealed class ConfigAndSettingsTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task A_body_without_a_declared_length_is_read_whole_in_pieces_and_capped()
+    {
+        await using var server = await StartAsync();
+        var player = await server.LoginAsync("chunked");
+
+        async Task<int> SendAsync(string body)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "statistics") { Content = new PiecewiseContent(body) };
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + player.Token);
+            using var response = await server.Http.SendAsync(request);
+            return (int)response.StatusCode;
+        }
+
+        // The journal has a cap of its own, so this body is over the usual one and still good.
+        Assert.Equal(200, await SendAsync(JsonSerializer.Serialize(new { name = "Level 1 Leaderboard", value = 77, journal = new string('j', 20_000) })));
+        Assert.Equal(413, await SendAsync(JsonSerializer.Serialize(new { name = "Level 1 Leaderboard", value = 90, pad = new string('x', 5000) })));
+        Assert.Equal(413, await SendAsync(JsonSerializer.Serialize(new { name = "Level 1 Leaderboard", value = 91, journal = new string('j', 200_000) })));
+        Assert.Equal(77, await server.Client.UpdateStatisticAsync(player.Token, "Level 1 Leaderboard", 5));
+    }
+
+    /// <summary>JSON sent in small pieces with no Content-Length, as a streaming client would.</summary>
+    private sealed class PiecewiseContent : HttpContent
+    {
+        private readonly byte[] bytes;
+
+        public PiecewiseContent(string json)
+        {
+            bytes = System.Text.Encoding.UTF8.GetBytes(json);
+            Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        }
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            for (var i = 0; i < bytes.Length; i += 1500)
+            {
+                await stream.WriteAsync(bytes.AsMemory(i, Math.Min(1500, bytes.Length - i)));
+                await stream.FlushAsync();
+            }
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
     public static TheoryData<string, string, string> BadSettings => new()
     {
         // setting, file content (or empty for none), part of the message

@@ -9,7 +9,18 @@ public static class GameRandom
 {
     static uint s0, s1, s2, s3;
     static ulong? given;
-    static readonly object Gate = new();
+    // Held by one draw at a time: a big board's build draws tens of thousands of times on one thread, where a
+    // monitor costs more than the draw itself; another thread's draw (rare) waits its turn. Not re-entrant.
+    static int held;
+
+    static void Enter()
+    {
+        if (Interlocked.Exchange(ref held, 1) == 0) return;
+        var spin = new SpinWait();
+        while (Interlocked.Exchange(ref held, 1) != 0) spin.SpinOnce();
+    }
+
+    static void Exit() => Volatile.Write(ref held, 0);
 
     static GameRandom()
     {
@@ -26,30 +37,46 @@ public static class GameRandom
     /// </summary>
     public static ulong Reseed()
     {
-        lock (Gate)
+        Enter();
+        try
         {
             // A match's seed is written into its journal and replayed by whoever checks it: it needs to be
             // unforeseeable, not secret, and the system's crypto library would cost 5 MB for it.
             var seed = given ?? unchecked((ulong)Random.Shared.NextInt64(long.MinValue, long.MaxValue));
-            Seed(seed);
+            Set(seed);
             given = null;
             return seed;
+        }
+        finally
+        {
+            Exit();
         }
     }
 
     public static void Seed(ulong seed)
     {
-        lock (Gate)
+        Enter();
+        try
         {
-            given = seed;
-            // splitmix64 spreads one seed over the four words, never all zero.
-            var x = unchecked(seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL);
-            s0 = (uint)Next64(ref x);
-            s1 = (uint)Next64(ref x);
-            s2 = (uint)Next64(ref x);
-            s3 = (uint)Next64(ref x);
-            if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+            Set(seed);
         }
+        finally
+        {
+            Exit();
+        }
+    }
+
+    // With the generator held.
+    static void Set(ulong seed)
+    {
+        given = seed;
+        // splitmix64 spreads one seed over the four words, never all zero.
+        var x = unchecked(seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL);
+        s0 = (uint)Next64(ref x);
+        s1 = (uint)Next64(ref x);
+        s2 = (uint)Next64(ref x);
+        s3 = (uint)Next64(ref x);
+        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
     }
 
     static ulong Next64(ref ulong x)
@@ -62,18 +89,17 @@ public static class GameRandom
 
     static uint NextUInt()
     {
-        lock (Gate)
-        {
-            var result = BitRotate(s1 * 5, 7) * 9;
-            var t = s1 << 9;
-            s2 ^= s0;
-            s3 ^= s1;
-            s1 ^= s2;
-            s0 ^= s3;
-            s2 ^= t;
-            s3 = BitRotate(s3, 11);
-            return result;
-        }
+        Enter();
+        var result = BitRotate(s1 * 5, 7) * 9;
+        var t = s1 << 9;
+        s2 ^= s0;
+        s3 ^= s1;
+        s1 ^= s2;
+        s0 ^= s3;
+        s2 ^= t;
+        s3 = BitRotate(s3, 11);
+        Exit();
+        return result;
     }
 
     static uint BitRotate(uint x, int k) => (x << k) | (x >> (32 - k));

@@ -43,6 +43,10 @@ public sealed class Mesh
     internal object? HostHandle { get; set; }
     internal int HostVersion { get; set; } = -1;
 
+    /// <summary>Its far form (see <see cref="FarForm"/>), made for one version.</summary>
+    internal FarForm? Far { get; set; }
+    internal int FarVersion { get; set; } = -1;
+
     /// <summary>Call after changing the arrays in place.</summary>
     public void MarkChanged()
     {

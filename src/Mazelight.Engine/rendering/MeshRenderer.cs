@@ -76,6 +76,12 @@ public sealed class MeshRenderer : ListedComponent
 
     internal object? BatchRegion { get; set; }
 
+    /// <summary>
+    /// On a batch's merged mesh: the far form of its square of regions, which the host draws instead (once for
+    /// the square) where the detail it leaves out shows below a pixel (see <see cref="StaticBatch.FarDetail"/>).
+    /// </summary>
+    internal StaticBatch.FarGroup? Far { get; set; }
+
     void JoinBatch()
     {
         joined = true;

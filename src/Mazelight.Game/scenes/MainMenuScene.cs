@@ -22,6 +22,7 @@ public static class MainMenuScene
         // The menu's camera stands far enough back to move in to z = 4 on narrower screens.
         TitleBackdrop.Build(world, depth: 12f).AddComponent<MainMenuCameraController>();
         new SceneObject("MenuMusic").AddComponent<SceneMusic>();
+        new SceneObject("GiveBack").AddComponent<Platform.GiveBackBeforeFirstFrame>();
         Heroes();
 
         var canvas = UiFactory.ScreenCanvas("Canvas");

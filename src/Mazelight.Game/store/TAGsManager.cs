@@ -66,6 +66,9 @@ public sealed partial class TAGsManager : Component
     /// <summary>Fetches started in this run, the first one included.</summary>
     public int FetchesStarted => Volatile.Read(ref fetchesStarted);
 
+    /// <summary>A fetch is on its way; its outcome is not in yet.</summary>
+    public bool IsFetchInFlight => fetchInFlight;
+
     protected override void Awake()
     {
         if (Instance != null && Instance != this)

@@ -124,4 +124,65 @@ public class BoardDrawingTests
         // The border: 4 × 12 pieces.
         Assert.Equal(48, drawn.Count);
     }
+
+    /// <summary>The boxes of a far form, twelve triangles each, with the triangles' corners.</summary>
+    static List<(Vector3 Min, Vector3 Max, Vector3[][] Triangles)> FarBoxes(Mesh far)
+    {
+        var boxes = new List<(Vector3, Vector3, Vector3[][])>();
+        var triangles = far.Indices.Chunk(3).Where(t => t[0] != t[1] || t[1] != t[2]).Select(t => t.Select(i => far.Positions[i]).ToArray()).ToList();
+        Assert.Equal(0, triangles.Count % 12);
+        foreach (var box in triangles.Chunk(12))
+        {
+            var corners = box.SelectMany(t => t).ToList();
+            boxes.Add((corners.Aggregate(Vector3.Min), corners.Aggregate(Vector3.Max), box));
+        }
+        return boxes;
+    }
+
+    [Fact]
+    public void A_wall_far_form_is_an_outward_box_round_each_piece_and_follows_the_walls_found()
+    {
+        using var rig = new BoardRig(size: 40, removeWalls: 0).Build();
+        rig.Frame();
+        var batch = WallBatch(rig);
+        List<MeshRenderer> Parts() => batch.Owner.Children.Select(c => c.GetComponent<MeshRenderer>()!).Where(r => r.Enabled).ToList();
+        int Boxes() => batch.FarGroups.Sum(g => g.Get().ToArray().Sum(m => FarBoxes(m).Count));
+
+        void Check()
+        {
+            foreach (var part in Parts())
+            {
+                var far = part.Far!;
+                Assert.Equal(FirstScene.WallDetail, far.Detail);
+                var boxes = far.Get().ToArray().SelectMany(FarBoxes).ToList();
+                // Every corner of the detailed pieces lies in a box of its square's far form (the batch and its meshes share one space).
+                var detailed = part.Mesh!.Indices.Chunk(3).Where(t => t[0] != t[1] || t[1] != t[2]).SelectMany(t => t).Select(i => part.Mesh.Positions[i]);
+                Assert.All(detailed, p => Assert.Contains(boxes, b => Vector3.Clamp(p, b.Min - new Vector3(1e-4f), b.Max + new Vector3(1e-4f)) == p));
+                var bounds = far.Bounds();
+                Assert.True(Vector3.Min(bounds.Min, part.Mesh.BoundsMin) == bounds.Min && Vector3.Max(bounds.Max, part.Mesh.BoundsMax) == bounds.Max);
+                foreach (var (min, max, triangles) in boxes)
+                {
+                    // Closed and turned outwards, so back-face culling keeps the sides towards the eye.
+                    Assert.All(triangles, t => Assert.True(Vector3.Dot(Vector3.Cross(t[1] - t[0], t[2] - t[0]), (t[0] + t[1] + t[2]) / 3 - (min + max) / 2) > 0));
+                    Assert.InRange(max.Y - min.Y, BoardModels.WallHeight * 0.9f, BoardModels.WallHeight * 1.1f);
+                }
+            }
+        }
+
+        Check();
+        var pieces = rig.World.FindComponents<WallManager>().Count(w => w.IsDrawn);
+        Assert.Equal(pieces, Boxes());
+        // Regions of 16 cells, squares of four by four of them: a 40 × 40 board (and its left border) in a few draws.
+        Assert.InRange(batch.FarGroups.Count(), 2, 4);
+
+        // A wall found in play: its square's far form has its box at the next draw, and one hidden leaves it.
+        var hidden = rig.Cells().Select(c => WallManager.Of(c.topWall)).First(w => w is { IsDrawn: false })!;
+        hidden.SetDrawn(true);
+        rig.Frame();
+        Assert.Equal(pieces + 1, Boxes());
+        Check();
+        hidden.SetDrawn(false);
+        rig.Frame();
+        Assert.Equal(pieces, Boxes());
+    }
 }

@@ -33,18 +33,21 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_music_track_is_made_only_once_a_scene_wants_it_and_starts_when_it_arrives()
+    public void A_music_track_and_the_match_effects_are_made_only_once_a_scene_wants_them()
     {
         var audio = rig.Audio(synthesize: true);
-        // The effects come by themselves; the music waits to be asked for.
+        // The buttons' clicks come by themselves; the music and the match's effects (the walk) wait to be asked for.
         StepUntil(() => audio.buttonClick!.Clip != null);
         for (var i = 0; i < 10; i++) rig.Host.Step();
         Assert.Null(audio.menuBackground!.Clip);
         Assert.Null(audio.gameBackground!.Clip);
+        Assert.Null(audio.playerMove!.Clip);
 
         audio.SwitchToGameBackgroundMusic();
         StepUntil(() => audio.gameBackground.Clip != null);
         Assert.True(audio.gameBackground.IsPlaying);
+        // The match's effects come with its music, and before it.
+        Assert.NotNull(audio.playerMove.Clip);
         Assert.Null(audio.menuBackground.Clip);
 
         // Asked for ahead of its scene, the menu's track comes without playing.

@@ -38,11 +38,11 @@ public sealed class PresentationSceneTests : IDisposable
         var audio = AudioManager.Instance!;
         var library = SoundLibrary.Shared;
         Assert.NotNull(LocalizationManager.Instance);
-        // Every effect and the menu's music while the loader waits; the match's music only once a match asks for it.
-        string[] early = [.. library.EffectNames, nameof(audio.menuBackground)];
+        // The buttons' clicks and the menu's music while the loader waits; the match's effects and music only once a match asks for them.
+        string[] early = [.. library.InterfaceEffectNames, nameof(audio.menuBackground)];
         Assert.True(StepUntil(() => early.All(n => audio.SourceOf(n)?.Clip != null), 60),
             "missing clips: " + string.Join(", ", early.Where(n => audio.SourceOf(n)?.Clip == null)));
-        Assert.Null(audio.gameBackground!.Clip);
+        Assert.All(library.MatchEffectNames.Append(nameof(audio.gameBackground)), n => Assert.Null(audio.SourceOf(n)!.Clip));
         foreach (var name in library.AllNames)
         {
             var source = audio.SourceOf(name)!;

@@ -44,6 +44,9 @@ public sealed class TagsTests : IDisposable
     public void Dispose()
     {
         hold?.Set();
+        // A fetch still on its way would fail against the closed server and log into the next test's capture.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (tags != null && tags.IsFetchInFlight && DateTime.UtcNow < deadline) Thread.Sleep(2);
         server.Dispose();
         log.Dispose();
         NetworkReachability.Override = null;

@@ -1,74 +1,71 @@
 using System.Diagnostics;
-using System.Runtime;
 using Mazelight.Engine;
+using Mazelight.Platform;
 using Mazelight.Presentation.Audio.Synth;
 
 namespace Mazelight.Presentation.Audio;
 
 /// <summary>
 /// Makes the game's clips off the main thread, so the first frame does not wait for the synthesizer,
-/// and hands each one to the manager on the main thread as it is done. The effects are made at once;
-/// a music track only when a scene first asks for it (<see cref="MusicQueue.Want"/>), since each one
-/// needs about a dozen megabytes while it is made and a few for as long as the run lasts.
+/// and hands each one to the manager on the main thread as it is done. The buttons' clicks are made at
+/// once; a music track, and the effects only a match plays, when a scene first asks for them
+/// (<see cref="SoundQueue.Want"/>): a track needs about a dozen megabytes while it is made and a few for
+/// as long as the run lasts, the match's effects a few, which the main menu has no use for.
 /// </summary>
 public static class AudioClipMaker
 {
-    /// <summary>The tracks asked for, made one after the other on a thread of their own, each once.</summary>
-    public sealed class MusicQueue
+    /// <summary>The sounds asked for, made one set after the other on a thread of their own, each once.</summary>
+    public sealed class SoundQueue
     {
-        readonly Queue<string> asked = new();
+        readonly Queue<string[]> asked = new();
         readonly HashSet<string> seen = new(StringComparer.Ordinal);
 
-        /// <summary>Has the track made and handed to the manager, once: asking again changes nothing.</summary>
-        public void Want(string name)
+        /// <summary>Has the clips made and handed to the manager, once each: asking again changes nothing.</summary>
+        public void Want(params string[] names)
         {
             lock (seen)
             {
-                if (!seen.Add(name)) return;
-                asked.Enqueue(name);
+                var fresh = names.Where(seen.Add).ToArray();
+                if (fresh.Length == 0) return;
+                asked.Enqueue(fresh);
                 Monitor.Pulse(seen);
             }
         }
 
-        // The music thread's list: it waits for the next track asked for.
-        internal IEnumerable<string> Asked()
+        // The thread's list: it waits for the next set asked for.
+        internal IEnumerable<string[]> Asked()
         {
             while (true)
             {
-                string name;
+                string[] names;
                 lock (seen)
                 {
                     while (asked.Count == 0) Monitor.Wait(seen);
-                    name = asked.Dequeue();
+                    names = asked.Dequeue();
                 }
-                yield return name;
+                yield return names;
             }
         }
     }
 
-    /// <summary>Starts making every effect of <paramref name="manager"/>'s sources; its music waits to be asked for.</summary>
-    public static MusicQueue Start(AudioManager manager, SoundLibrary? library = null)
+    /// <summary>Starts making the buttons' clicks; the rest waits to be asked for.</summary>
+    public static SoundQueue Start(AudioManager manager, SoundLibrary? library = null)
     {
         ArgumentNullException.ThrowIfNull(manager);
         library ??= SoundLibrary.Shared;
         var world = manager.World;
-        var music = new MusicQueue();
-        Run(world, manager, library, [.. library.EffectNames], "effects", compactAfterEach: false);
-        Run(world, manager, library, music.Asked(), "music", compactAfterEach: true);
-        return music;
+        var queue = new SoundQueue();
+        Run(world, manager, library, [[.. library.InterfaceEffectNames]], "effects", compactAround: false);
+        Run(world, manager, library, queue.Asked(), "asked", compactAround: true);
+        return queue;
     }
 
     const int FramesBeforeMusic = 3;
 
-    // A track leaves a dozen megabytes of large buffers behind, which the collector would keep committed
-    // for the whole run: one compacting collection that also decommits gives them back, and before a
-    // track the garbage of the scene's start (measured: 5-10 MB lower peaks in the main menu and a
-    // 100 x 100 match; the collection of a heap this small is a few milliseconds).
-    static void GiveBack()
-    {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-    }
+    // A track (or a set of effects) leaves large buffers behind, which the collector would keep committed for
+    // the whole run: they are given back after it, and before it the garbage of the scene's start (measured:
+    // 5-10 MB lower peaks in the main menu and a 100 x 100 match).
+    static void GiveBack() => MemoryGiveBack.Now();
 
     static void WaitFrames(World world, int frames)
     {
@@ -91,38 +88,42 @@ public static class AudioClipMaker
         }
     }
 
-    static void Run(World world, AudioManager manager, SoundLibrary library, IEnumerable<string> names, string what, bool compactAfterEach)
+    static void Run(World world, AudioManager manager, SoundLibrary library, IEnumerable<string[]> sets, string what, bool compactAround)
     {
         var thread = new Thread(() =>
         {
-            foreach (var name in names)
+            foreach (var names in sets)
             {
-                AudioClip clip;
-                var made = library.IsMade(name);
-                // A scene asks for its track as it starts, when its own first frames make the most garbage (a
-                // board's build): the track waits for them, so the two do not add up to one peak of memory.
-                if (compactAfterEach && !made)
+                var fresh = names.Where(n => !library.IsMade(n)).ToArray();
+                // A scene asks as it starts, when its own first frames make the most garbage (a board's build):
+                // the clips wait for them, so the two do not add up to one peak of memory.
+                if (compactAround && fresh.Length > 0)
                 {
                     WaitFrames(world, FramesBeforeMusic);
                     GiveBack();
                 }
-                var clock = Stopwatch.StartNew();
-                try
+                foreach (var name in names)
                 {
-                    clip = library.Get(name);
+                    AudioClip clip;
+                    var clock = Stopwatch.StartNew();
+                    try
+                    {
+                        clip = library.Get(name);
+                    }
+                    catch (Exception e)
+                    {
+                        // One broken recipe costs that sound only.
+                        Log.Error($"AudioClipMaker: the sound \"{name}\" could not be made: {e.Message}");
+                        continue;
+                    }
+                    if (compactAround && fresh.Contains(name) && library.Info(name).Kind == ClipKind.Music)
+                        Log.Debug($"AudioClipMaker: the music \"{name}\" made in {clock.ElapsedMilliseconds} ms.");
+                    world.Post(() =>
+                    {
+                        if (AudioManager.Instance == manager) manager.SetClip(name, clip);
+                    });
                 }
-                catch (Exception e)
-                {
-                    // One broken recipe costs that sound only.
-                    Log.Error($"AudioClipMaker: the sound \"{name}\" could not be made: {e.Message}");
-                    continue;
-                }
-                if (compactAfterEach && !made) Log.Debug($"AudioClipMaker: the music \"{name}\" made in {clock.ElapsedMilliseconds} ms.");
-                world.Post(() =>
-                {
-                    if (AudioManager.Instance == manager) manager.SetClip(name, clip);
-                });
-                if (compactAfterEach && !made) GiveBack();
+                if (compactAround && fresh.Length > 0) GiveBack();
             }
         })
         {

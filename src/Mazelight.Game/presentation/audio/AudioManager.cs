@@ -1,4 +1,5 @@
 using Mazelight.Engine;
+using Mazelight.Presentation.Audio.Synth;
 
 namespace Mazelight.Presentation.Audio;
 
@@ -51,8 +52,8 @@ public sealed class AudioManager : Component
     /// <summary>Makes the clips from the synthesizer when this becomes the manager; the scene leaves it on.</summary>
     public bool synthesizeClips = true;
 
-    // Where the music is asked for: each track is made the first time a scene wants it.
-    AudioClipMaker.MusicQueue? music;
+    // Where the music and the match's effects are asked for: each is made the first time a scene wants it.
+    AudioClipMaker.SoundQueue? music;
     // The track the current scene wants; it starts when its clip arrives if the music is on.
     AudioSource? wantedMusic;
     // The scene that last chose its music by switching to it, and whether it chose the match's: the pause
@@ -149,8 +150,24 @@ public sealed class AudioManager : Component
         musicSceneChoseMatch = match;
     }
 
-    /// <summary>Has a track made ahead of the scene that plays it (the loader asks for the menu's, the first thing heard).</summary>
-    public void PrepareMusic(bool match) => music?.Want(match ? nameof(gameBackground) : nameof(menuBackground));
+    /// <summary>
+    /// Has a track made ahead of the scene that plays it (the loader asks for the menu's, the first thing heard);
+    /// the match's track comes after the match's effects, which are wanted sooner.
+    /// </summary>
+    public void PrepareMusic(bool match)
+    {
+        if (music == null) return;
+        if (match)
+        {
+            // Two sets, so what the effects leave is given back before the track is made.
+            music.Want([.. SoundLibrary.Shared.MatchEffectNames]);
+            music.Want(nameof(gameBackground));
+        }
+        else
+        {
+            music.Want(nameof(menuBackground));
+        }
+    }
 
     void PlayMenuMusic()
     {

@@ -19,6 +19,12 @@ public static class FirstScene
     /// <summary>Found walls are few: their merged meshes cover 16 × 16 cells each.</summary>
     public const int WallRegionCells = 16;
 
+    /// <summary>
+    /// The finest detail of a wall piece in world units: the joints between its blocks and the jitter of their
+    /// faces. Where it shows below a pixel (a whole large board in view) the pieces are drawn as plain boxes.
+    /// </summary>
+    public const float WallDetail = 0.05f;
+
     public static void Build(World world)
     {
         // The match's own sequence of the rules' draws, from a seed its journal keeps.
@@ -37,7 +43,7 @@ public static class FirstScene
         cameraObject.AddComponent<BoardCamera>();
 
         var materials = new BoardTemplates.Materials();
-        var batch = new SceneObject(WallBatchName).AddComponent(new StaticBatch(materials.Wall, WallRegionCells));
+        var batch = new SceneObject(WallBatchName).AddComponent(new StaticBatch(materials.Wall, WallRegionCells) { FarDetail = WallDetail });
         var templates = new BoardTemplates(materials, batch);
 
         var fog = new SceneObject("Fog");

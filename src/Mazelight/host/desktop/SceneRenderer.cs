@@ -109,6 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, float tint = 1f)
     {
         this.tint = tint;
+        frame++;
         var cam = world.MainCamera;
         if (cam == null || !cam.IsActiveAndEnabled) return;
         var pos = cam.Transform.Position;
@@ -355,8 +356,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawRenderer(MeshRenderer r)
     {
+        // Where the detail of a batch's meshes is below a pixel, their square of regions draws its far form
+        // instead, once: the same to the eye, far fewer vertices and draws.
+        if (r.Far is { } far && ShowsBelowPixel(far.Detail, eye, pixelsPerUnitAtOne, far.Bounds()))
+        {
+            if (far.DrawnAt == frame) return;
+            var meshes = far.Get();
+            // None yet while a region waits for its rebuild: the detailed meshes meanwhile.
+            if (meshes.Length > 0 || !far.Stale)
+            {
+                far.DrawnAt = frame;
+                foreach (var m in meshes) DrawMesh(r, m);
+                return;
+            }
+        }
+        DrawMesh(r, r.Mesh!);
+    }
+
+    /// <summary>A mesh with the renderer's material, at its transform.</summary>
+    void DrawMesh(MeshRenderer r, Engine.Mesh source)
+    {
         var mat = r.Material!;
-        var uploaded = gpu.Uploaded(r.Mesh!);
+        var uploaded = gpu.Uploaded(source);
         var mesh = uploaded.Mesh;
         var map = material.Maps;
         map[0].Texture = mat.Texture != null ? gpu.Get(mat.Texture) : white;
@@ -366,7 +387,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ref readonly var world = ref r.Transform.WorldMatrixRef;
         // A mirroring transform turns windings around: such a mesh is drawn whole.
         if (uploaded.Facing is { } facing && world.GetDeterminant() > 0 && Matrix4x4.Invert(world, out var toMesh))
-            DrawFacing(mesh, facing, Matrix4x4.Transpose(world), Vector3.Transform(eye, toMesh), r.Mesh!, mat.Texture == null ? plain : shader);
+            DrawFacing(mesh, facing, Matrix4x4.Transpose(world), Vector3.Transform(eye, toMesh), source, mat.Texture == null ? plain : shader);
         else Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         DrawnRenderers++;
     }
@@ -584,12 +605,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     float pixelsPerUnitAtOne;
 
     /// <summary>How many pixels across a thing of <paramref name="span"/> world units shows at the nearest point of the box, at most.</summary>
-    float PixelsAcross(float span, (Vector3 Min, Vector3 Max) box)
+    float PixelsAcross(float span, (Vector3 Min, Vector3 Max) box) => PixelsAcross(span, eye, pixelsPerUnitAtOne, box);
+
+    /// <summary>How many pixels across a thing of <paramref name="span"/> world units shows at the box's point nearest the eye, at most.</summary>
+    internal static float PixelsAcross(float span, Vector3 eye, float pixelsPerUnitAtOne, (Vector3 Min, Vector3 Max) box)
     {
         var nearest = Vector3.Clamp(eye, box.Min, box.Max);
         var distance = MathF.Max(Vector3.Distance(eye, nearest), 1e-3f);
         return span * pixelsPerUnitAtOne / distance;
     }
+
+    /// <summary>Whether detail of <paramref name="detail"/> world units shows smaller than a pixel everywhere in the box.</summary>
+    internal static bool ShowsBelowPixel(float detail, Vector3 eye, float pixelsPerUnitAtOne, (Vector3 Min, Vector3 Max) box) =>
+        PixelsAcross(detail, eye, pixelsPerUnitAtOne, box) < 1f;
+
+    /// <summary>Counts the scene's draws, so a far form that several renderers share is drawn once a frame.</summary>
+    int frame;
 
     void BuildFrustum(Engine.Camera cam, World world)
     {

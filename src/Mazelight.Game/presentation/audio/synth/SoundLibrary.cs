@@ -78,6 +78,9 @@ public sealed class SoundLibrary
     private static readonly string[] Effect = Recipes.Where(r => r.Info.Kind != ClipKind.Music).Select(r => r.Info.Name).ToArray();
     private static readonly string[] MusicTracks = Recipes.Where(r => r.Info.Kind == ClipKind.Music).Select(r => r.Info.Name).ToArray();
     private static readonly string[] All = [.. Effect, .. MusicTracks];
+    // Every scene's buttons click; the other effects sound only in a match.
+    private static readonly string[] Interface = ["buttonClick", "playButtonClick"];
+    private static readonly string[] Match = Effect.Except(Interface).ToArray();
     private static readonly Lazy<SoundLibrary> SharedLibrary = new(() => new SoundLibrary());
 
     private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _made = new(StringComparer.Ordinal);
@@ -89,6 +92,12 @@ public sealed class SoundLibrary
     public IReadOnlyList<string> EffectNames => Effect;
 
     public IReadOnlyList<string> MusicNames => MusicTracks;
+
+    /// <summary>The effects of every scene's buttons, wanted from the start.</summary>
+    public IReadOnlyList<string> InterfaceEffectNames => Interface;
+
+    /// <summary>The effects only a match plays (steps, traps, the ghost, abilities, fanfares).</summary>
+    public IReadOnlyList<string> MatchEffectNames => Match;
 
     /// <summary>Effects first, then music.</summary>
     public IReadOnlyList<string> AllNames => All;
