@@ -17,9 +17,14 @@ public sealed class Scene
     internal void RemoveRoot(SceneObject o)
     {
         if (Unloading) return;
-        // Most removals are of recent objects: search from the end.
-        var i = roots.LastIndexOf(o);
-        if (i >= 0) roots.RemoveAt(i);
+        // Most removals are of recent objects: search from the end, by reference (without reading each root).
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(roots);
+        for (var i = span.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(span[i], o))
+            {
+                roots.RemoveAt(i);
+                return;
+            }
     }
 
     internal void ClearRoots() => roots.Clear();

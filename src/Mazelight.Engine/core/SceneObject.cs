@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Mazelight.Engine;
 
@@ -377,10 +378,24 @@ public sealed class SceneObject : Transform
         TouchLook();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RemoveChild(SceneObject child)
     {
-        if (ReferenceEquals(children, child)) children = null;
-        else (children as List<SceneObject>)?.Remove(child);
+        if (ReferenceEquals(children, child))
+        {
+            children = null;
+            return;
+        }
+        if (children is not List<SceneObject> list) return;
+        // Compared by reference: a list's own search asks each child whether it equals, reading every child's
+        // object on the way, which made taking a board's replaced cells out of their rows cost milliseconds.
+        var span = CollectionsMarshal.AsSpan(list);
+        for (var i = span.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(span[i], child))
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     internal void RemoveComponent(Component c)

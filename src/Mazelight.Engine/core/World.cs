@@ -445,8 +445,10 @@ public sealed class World
         if ((o.ComponentHooks & Hooks.OnDisable) != 0)
             for (var i = 0; i < o.ComponentCount; i++)
                 if (o.ComponentAt(i).EnableCalled) Disable(o.ComponentAt(i));
+        // Last child first, as the destroy calls go: a board's canvases and renderers then leave the world's sets
+        // from their ends, with nothing to move into their places.
         var kids = o.ChildList;
-        for (var i = 0; i < kids.Count; i++) NotifyDisable(kids[i]);
+        for (var i = kids.Count - 1; i >= 0; i--) NotifyDisable(kids[i]);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -414,7 +414,8 @@ public sealed class StaticBatch : Component
     /// <summary>
     /// The buffers of merged meshes no longer drawn, for the next rebuild or the next batch: a big board's walls
     /// take a few megabytes, which the next match's board would otherwise allocate all over again (enough to set
-    /// off a collection during its first frame). Shared by every world, so guarded; bounded, the largest kept.
+    /// off a collection during its first frame). Shared by every world, so guarded; bounded, so a store full lets
+    /// further buffers go.
     /// </summary>
     static class Spares
     {

@@ -189,12 +189,45 @@ public sealed class InterfaceEvents
             sortItems[i] = c;
             if (i > 0 && key < sortKeys[i - 1]) sorted = false;
         }
-        if (!sorted)
+        if (!sorted && !SortByFewKinds(n))
         {
             Array.Sort(sortKeys, sortItems, 0, n);
             for (var i = 0; i < n; i++) order[i] = sortItems[i];
         }
         Array.Clear(sortItems, 0, n);
+    }
+
+    const int FewKinds = 8;
+
+    /// <summary>
+    /// The order when the canvases come in a few kinds of mode and sort order (a board's are all alike): each
+    /// kind's canvases, in the set's order, laid after those of the kinds before it. Three passes, no sort.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool SortByFewKinds(int n)
+    {
+        Span<long> kinds = stackalloc long[FewKinds];
+        Span<int> next = stackalloc int[FewKinds];
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var kind = sortKeys[i] >> 24;
+            if (kinds[..count].Contains(kind)) continue;
+            if (count == FewKinds) return false;
+            kinds[count++] = kind;
+        }
+        kinds = kinds[..count];
+        kinds.Sort();
+        next.Clear();
+        for (var i = 0; i < n; i++) next[kinds.IndexOf(sortKeys[i] >> 24)]++;
+        for (int k = 0, at = 0; k < count; k++)
+        {
+            var size = next[k];
+            next[k] = at;
+            at += size;
+        }
+        for (var i = 0; i < n; i++) order[next[kinds.IndexOf(sortKeys[i] >> 24)]++] = sortItems[i];
+        return true;
     }
 
     /// <summary>

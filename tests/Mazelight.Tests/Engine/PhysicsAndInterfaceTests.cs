@@ -151,6 +151,36 @@ public class PhysicsAndInterfaceTests
         Assert.Equal("2,3", TapAt(5.8f, 3f));
     }
 
+    // Few kinds of sort order are laid out kind by kind, many are sorted: either way the highest first, and
+    // canvases alike in the order they joined. World canvases, out of the screen's way, are joined first.
+    [Theory]
+    [InlineData(new[] { 0, 2, 0, 1, 2, 0, 1, 1 })]
+    [InlineData(new[] { 5, -3, 11, 0, 7, 2, 9, -1, 4, 8, 1, 6, 10, 3, 5, 0 })]
+    public void Presses_go_to_screen_canvases_by_sort_order_then_in_the_order_they_joined(int[] sortOrders)
+    {
+        EmptyWorld();
+        for (var i = 0; i < 3; i++)
+            new SceneObject("world " + i).AddComponent(new Canvas { Mode = CanvasMode.World, SortOrder = 20 });
+        var images = new List<(Image Image, int SortOrder, int Joined)>();
+        for (var i = 0; i < sortOrders.Length; i++)
+        {
+            var o = new SceneObject("screen " + i);
+            o.AddComponent(new Canvas { SortOrder = sortOrders[i] });
+            o.AddComponent<RectTransform>().Stretch();
+            images.Add((o.AddComponent(new Image()), sortOrders[i], i));
+        }
+        var expected = images.OrderByDescending(x => x.SortOrder).ThenBy(x => x.Joined).Select(x => x.Image).ToList();
+
+        var hits = new List<Image>();
+        var centre = new Vector2(640, 360);
+        while (World.Current.Interface.HitTest(centre) is { Graphic: Image top })
+        {
+            hits.Add(top);
+            top.Enabled = false;
+        }
+        Assert.Equal(expected, hits);
+    }
+
     [Fact]
     public void Canvas_scales_from_the_reference_resolution()
     {
