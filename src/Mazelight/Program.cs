@@ -24,12 +24,7 @@ public static class Program
     {
         // Opening the window is most of a launch: it opens hidden here while another thread reads the command
         // line and registers the scenes. A run that needs no window closes it unseen.
-        var reading = Task.Run(() =>
-        {
-            // A music track made once is read back at later starts of this build.
-            if (TrackCache.DefaultFolder() is { } tracks) SoundLibrary.Shared.Tracks = new TrackCache(tracks);
-            return Read(args);
-        });
+        var reading = Task.Run(() => Read(args));
         GameExecutable.Current = SelfExecutable();
         using var window = MayWantWindow(args) ? HiddenWindow.Open(GameCommandLine.DefaultWidth, GameCommandLine.DefaultHeight) : null;
         return Start(reading.GetAwaiter().GetResult(), Console.Out, Console.Error, window);
@@ -144,6 +139,9 @@ public static class Program
             var host = new DesktopHost(world, new DesktopOptions(a.Screenshot, a.Frames, a.Width, a.Height, a.BenchFps));
             var code = host.Run(firstScene, () =>
             {
+                // A music track made once is read back at later starts of this build (set before the sounds start,
+                // after the first frame: none of it is on the way to the window).
+                if (TrackCache.DefaultFolder() is { } tracks) SoundLibrary.Shared.Tracks = new TrackCache(tracks);
                 // A failed start (a damaged content file, an unusable data folder) surfaces here as itself.
                 starting.GetAwaiter().GetResult();
                 if (a.Levels) world.Post(() =>
