@@ -15,7 +15,8 @@ internal static class ServerProcess
     public static async Task<int> RunAsync(string[] serverArgs)
     {
         var app = await ServerApp.CreateAsync(["--urls=http://127.0.0.1:0", .. serverArgs],
-            builder => builder.Logging.ClearProviders().AddSimpleConsole().AddFilter<ConsoleLoggerProvider>(null, LogLevel.Warning));
+            builder => builder.Logging.ClearProviders().AddSimpleConsole().AddFilter<ConsoleLoggerProvider>(null, LogLevel.Warning)
+                .AddFilter<ConsoleLoggerProvider>(ServerApp.HostingDiagnostics, LogLevel.None));
         await app.StartAsync();
         try
         {

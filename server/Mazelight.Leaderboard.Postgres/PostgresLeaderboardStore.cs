@@ -54,7 +54,7 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         settings.CommandTimeout = (int)Math.Min(int.MaxValue, Math.Ceiling(this.options.StatementTimeout.TotalSeconds) + 5);
 
         dataSource = Create(this.options.MaxPoolSize);
-        scores = new ScoreBatcher(CommitScoresAsync);
+        scores = new ScoreBatcher(CommitScoresAsync, maxInFlight: BatchesInFlight);
     }
 
     /// <summary>The pool size in use: the one asked for, or less when the database allows fewer connections.</summary>
@@ -167,19 +167,26 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
 
     // One statement for the whole batch. The conflicting row is locked and re-read, so the higher
     // value always wins; an update that does not raise the value keeps the row (and its seq, which
-    // decides ties). Rows take their seq in the order the updates arrived.
+    // decides ties). Rows take their seq in the order the updates arrived, but are written in key
+    // order: batches commit side by side, and two that lock the same rows in the same order wait
+    // for each other instead of deadlocking.
     private const string UpsertSql = """
+        WITH arrived AS MATERIALIZED (
+            SELECT level_id, player_id, value, nextval('statistics_seq') AS seq
+            FROM (SELECT * FROM unnest(@levels, @players, @values) WITH ORDINALITY AS t(level_id, player_id, value, n) ORDER BY n) t)
         INSERT INTO statistics (level_id, player_id, value, seq)
-        SELECT level_id, player_id, value, nextval('statistics_seq')
-        FROM unnest(@levels, @players, @values) WITH ORDINALITY AS t(level_id, player_id, value, n)
-        ORDER BY n
+        SELECT level_id, player_id, value, seq FROM arrived
+        ORDER BY level_id, player_id
         ON CONFLICT (level_id, player_id) DO UPDATE SET
             seq = CASE WHEN EXCLUDED.value > statistics.value THEN EXCLUDED.seq ELSE statistics.seq END,
             value = greatest(statistics.value, EXCLUDED.value)
         RETURNING level_id, player_id, value
         """;
 
-    private async Task<int[]> CommitScoresAsync(IReadOnlyList<ScoreWrite> batch)
+    /// <summary>Batches committing at once, each on a connection of its own.</summary>
+    private const int BatchesInFlight = 4;
+
+    internal async Task<int[]> CommitScoresAsync(IReadOnlyList<ScoreWrite> batch)
     {
         // One statement may not change a row twice: fold a player's updates into the best one,
         // which keeps its place in the arrival order.

@@ -11,6 +11,7 @@ public static class ServerApp
 {
     internal const string PlayerPolicy = "player";
     internal const string LoginPolicy = "login";
+    internal const string HostingDiagnostics = "Microsoft.AspNetCore.Hosting.Diagnostics";
 
     /// <param name="configure">Lets a test swap services (clock, log sink) before the app is built.</param>
     public static async Task<WebApplication> CreateAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
@@ -56,6 +57,9 @@ public static class ServerApp
         builder.Services.AddSingleton(_ => new RequestLimits(settings));
         AddRateLimits(builder.Services, settings);
 
+        // Request start and end lines are never written (Microsoft.AspNetCore logs warnings only), but while
+        // their category is on, every request also makes a trace activity and a log scope for them.
+        builder.Logging.AddFilter(HostingDiagnostics, LogLevel.None);
         configure?.Invoke(builder);
         var app = builder.Build();
         try
@@ -168,9 +172,12 @@ public static class ServerApp
                     $"too many requests; try again in {Math.Ceiling(retry.TotalSeconds)} s").ExecuteAsync(context.HttpContext));
             };
 
-            // Per session token; a request without one is counted by its address.
+            // Per session token; a request without one is counted by its address (a key of two parts, so no
+            // token can name an address's window, and no text is joined for each request).
             limits.AddPolicy(PlayerPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                Replies.BearerToken(context.Request) is { Length: > 0 } token ? "t:" + token : "a:" + context.Connection.RemoteIpAddress,
+                Replies.BearerToken(context.Request) is { Length: > 0 } token
+                    ? (Token: true, Key: token)
+                    : (Token: false, Key: context.Connection.RemoteIpAddress?.ToString() ?? ""),
                 _ => Window(settings.PermitsPerWindow, settings.RateLimitWindow)));
 
             // Password guessing and PBKDF2 work are both bounded per address.

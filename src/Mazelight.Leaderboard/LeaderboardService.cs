@@ -38,7 +38,7 @@ public sealed class LeaderboardService : ILeaderboardBackend
     // round trip on each. Sessions are never revoked early, so a cached one is as good as the row.
     private static readonly TimeSpan SessionCacheTime = TimeSpan.FromMinutes(5);
     private const int MaxCachedSessions = 100_000;
-    private readonly ConcurrentDictionary<string, CachedSession> sessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<SessionKey, CachedSession> sessions = new();
 
     private readonly record struct CachedSession(long PlayerId, DateTimeOffset ExpiresAt, DateTimeOffset CachedUntil);
 
@@ -145,12 +145,11 @@ public sealed class LeaderboardService : ILeaderboardBackend
         }
 
         var now = time.GetUtcNow();
-        var hash = SessionTokens.HashToken(token);
-        var key = Convert.ToHexString(hash);
+        var key = SessionTokens.KeyOf(token);
         if (!sessions.TryGetValue(key, out var session) || session.CachedUntil <= now)
         {
             beforeLookup?.Invoke();
-            var stored = await store.FindSessionAsync(hash, cancellationToken)
+            var stored = await store.FindSessionAsync(key.ToHash(), cancellationToken)
                 ?? throw LeaderboardException.Unauthorized("invalid session token");
             session = new CachedSession(stored.PlayerId, stored.ExpiresAt, now + SessionCacheTime);
             Remember(key, session);
@@ -241,7 +240,7 @@ public sealed class LeaderboardService : ILeaderboardBackend
         return rows.Select(r => new LeaderboardRow(r.Position, r.DisplayName, r.Value, r.PlayerId == player.PlayerId)).ToList();
     }
 
-    private void Remember(string key, CachedSession session)
+    private void Remember(SessionKey key, CachedSession session)
     {
         if (sessions.Count >= MaxCachedSessions)
         {
@@ -283,7 +282,7 @@ public sealed class LeaderboardService : ILeaderboardBackend
         var expires = now + options.SessionLifetime;
         await store.AddSessionAsync(hash, account.Id, expires, now, cancellationToken);
         // The player's next calls come straight away; they need not look the new session up.
-        Remember(Convert.ToHexString(hash), new CachedSession(account.Id, expires, now + SessionCacheTime));
+        Remember(SessionKey.Of(hash), new CachedSession(account.Id, expires, now + SessionCacheTime));
 
         // Sessions of players who never log in again would pile up; sweep them now and then.
         var due = Interlocked.Read(ref nextSweepTicks);

@@ -30,6 +30,15 @@ public static class LeanCrypto
     /// <summary>The SHA-256 digest of <paramref name="data"/>.</summary>
     public static byte[] Sha256(ReadOnlySpan<byte> data)
     {
+        var digest = new byte[Sha256Bytes];
+        Sha256(data, digest);
+        return digest;
+    }
+
+    /// <summary>Writes the SHA-256 digest of <paramref name="data"/> into the first 32 bytes of <paramref name="digest"/>.</summary>
+    public static void Sha256(ReadOnlySpan<byte> data, Span<byte> digest)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(digest.Length, Sha256Bytes);
         Span<uint> h = [0x6a09e667, 0xbb67ae85, 0x3c6ef372, 0xa54ff53a, 0x510e527f, 0x9b05688c, 0x1f83d9ab, 0x5be0cd19];
         Span<uint> w = stackalloc uint[64];
         int whole = data.Length / 64 * 64;
@@ -43,9 +52,7 @@ public static class LeanCrypto
         int blocks = rest + 1 + 8 <= 64 ? 1 : 2;
         BinaryPrimitives.WriteUInt64BigEndian(tail.Slice(blocks * 64 - 8, 8), (ulong)data.Length * 8);
         for (int b = 0; b < blocks; b++) Compress(h, w, tail.Slice(b * 64, 64));
-        var digest = new byte[Sha256Bytes];
-        for (int i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(digest.AsSpan(i * 4), h[i]);
-        return digest;
+        for (int i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(digest[(i * 4)..], h[i]);
     }
 
     /// <summary>Fills <paramref name="buffer"/> with cryptographically strong random bytes: the kernel's on Linux, the framework's elsewhere.</summary>

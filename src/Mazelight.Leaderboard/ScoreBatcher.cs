@@ -14,12 +14,15 @@ internal sealed record ScoreWrite(long PlayerId, int LevelId, int Value)
 /// a handful of commits instead of a thousand. Each caller is answered only after its batch is
 /// committed. A batch that fails on the database's side (a full pool, a killed connection) is tried
 /// once more and then fails whole; any other failed batch is retried one update at a time, so one
-/// bad row fails alone.
+/// bad row fails alone. With <paramref name="maxInFlight"/> above 1 (a database with many writers),
+/// the next batch starts while earlier ones are still committing, each on a connection of its own.
 /// </summary>
-internal sealed class ScoreBatcher(Func<IReadOnlyList<ScoreWrite>, Task<int[]>> commit, int maxBatch = 512)
+internal sealed class ScoreBatcher(Func<IReadOnlyList<ScoreWrite>, Task<int[]>> commit, int maxBatch = 512, int maxInFlight = 1)
 {
     private readonly Channel<ScoreWrite> queue = Channel.CreateUnbounded<ScoreWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Lock startLock = new();
+    // The free commit slots, as tokens: a channel needs no disposing, unlike a semaphore.
+    private readonly Channel<bool> slots = FreeSlots(maxInFlight);
     private Task? loop;
 
     public Task<int> SubmitAsync(long playerId, int levelId, int value, CancellationToken cancellationToken)
@@ -55,46 +58,86 @@ internal sealed class ScoreBatcher(Func<IReadOnlyList<ScoreWrite>, Task<int[]>> 
     private async Task RunAsync()
     {
         var reader = queue.Reader;
-        var batch = new List<ScoreWrite>(maxBatch);
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            batch.Clear();
+            // Whatever queues up while every slot is busy joins the next batch.
+            await slots.Reader.ReadAsync().ConfigureAwait(false);
+            var batch = new List<ScoreWrite>(Math.Min(maxBatch, 32));
             while (batch.Count < maxBatch && reader.TryRead(out var write))
             {
                 batch.Add(write);
             }
 
-            try
+            // Runs on to its first wait: one slot (SQLite's single writer) commits right here, as before.
+            _ = CommitAndAnswerAsync(batch);
+        }
+
+        // Closed: the batches still committing finish first.
+        for (var i = 0; i < maxInFlight; i++)
+        {
+            await slots.Reader.ReadAsync().ConfigureAwait(false);
+        }
+    }
+
+    private static Channel<bool> FreeSlots(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
+        var slots = Channel.CreateBounded<bool>(count);
+        for (var i = 0; i < count; i++)
+        {
+            slots.Writer.TryWrite(true);
+        }
+
+        return slots;
+    }
+
+    private async Task CommitAndAnswerAsync(List<ScoreWrite> batch)
+    {
+        try
+        {
+            if (batch.Count > 0)
             {
-                Complete(batch, await CommitAsync(batch).ConfigureAwait(false));
+                await CommitAndAnswerCoreAsync(batch).ConfigureAwait(false);
             }
-            catch (Exception e) when (StoreFailures.IsTransient(e))
+        }
+        finally
+        {
+            slots.Writer.TryWrite(true);
+        }
+    }
+
+    private async Task CommitAndAnswerCoreAsync(List<ScoreWrite> batch)
+    {
+        try
+        {
+            Complete(batch, await CommitAsync(batch).ConfigureAwait(false));
+        }
+        catch (Exception e) when (StoreFailures.IsTransient(e))
+        {
+            // The database, not a row, failed (a full pool, a killed connection): one by one would
+            // only wait for it as many times over.
+            foreach (var write in batch)
             {
-                // The database, not a row, failed (a full pool, a killed connection): one by one would
-                // only wait for it as many times over.
-                foreach (var write in batch)
+                write.Done.TrySetException(e);
+            }
+        }
+        catch (Exception) when (batch.Count > 1)
+        {
+            foreach (var write in batch)
+            {
+                try
+                {
+                    Complete([write], await commit([write]).ConfigureAwait(false));
+                }
+                catch (Exception e)
                 {
                     write.Done.TrySetException(e);
                 }
             }
-            catch (Exception) when (batch.Count > 1)
-            {
-                foreach (var write in batch)
-                {
-                    try
-                    {
-                        Complete([write], await commit([write]).ConfigureAwait(false));
-                    }
-                    catch (Exception e)
-                    {
-                        write.Done.TrySetException(e);
-                    }
-                }
-            }
-            catch (Exception e)
-            {
-                batch[0].Done.TrySetException(e);
-            }
+        }
+        catch (Exception e)
+        {
+            batch[0].Done.TrySetException(e);
         }
     }
 

@@ -24,7 +24,12 @@ public static class Program
     {
         // Opening the window is most of a launch: it opens hidden here while another thread reads the command
         // line and registers the scenes. A run that needs no window closes it unseen.
-        var reading = Task.Run(() => Read(args));
+        var reading = Task.Run(() =>
+        {
+            // A music track made once is read back at later starts of this build.
+            if (TrackCache.DefaultFolder() is { } tracks) SoundLibrary.Shared.Tracks = new TrackCache(tracks);
+            return Read(args);
+        });
         GameExecutable.Current = SelfExecutable();
         using var window = MayWantWindow(args) ? HiddenWindow.Open(GameCommandLine.DefaultWidth, GameCommandLine.DefaultHeight) : null;
         return Start(reading.GetAwaiter().GetResult(), Console.Out, Console.Error, window);
@@ -221,7 +226,8 @@ public static class Program
     {
         try
         {
-            var rows = SoundExport.WriteAll(folder);
+            // Made afresh, not read from the tracks kept for later starts: the export is how the synthesizer is checked.
+            var rows = SoundExport.WriteAll(folder, new SoundLibrary());
             output.Write(SoundExport.FormatTable(rows));
             output.WriteLine($"{rows.Count} sounds written to {Path.GetFullPath(folder)}");
             return 0;

@@ -28,6 +28,45 @@ public sealed class PostgresLoadTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Batches_committing_side_by_side_over_the_same_players_neither_deadlock_nor_lose_the_best()
+    {
+        await storage.ArgsAsync();
+        await using var store = new Mazelight.Leaderboard.PostgresLeaderboardStore(storage.SchemaConnectionString!,
+            new Mazelight.Leaderboard.PostgresStoreOptions { MaxPoolSize = 16 });
+        await store.InitializeAsync();
+        var players = new long[40];
+        for (var i = 0; i < players.Length; i++)
+        {
+            players[i] = (await store.FindOrCreateDevicePlayerAsync([(byte)i, 7], DateTimeOffset.UtcNow)).Id;
+        }
+
+        // Each batch names every player once, in an order of its own, so row locks cross unless taken in one order.
+        var random = new Random(5);
+        var batches = Enumerable.Range(0, 12).Select(b =>
+        {
+            var writes = players.Select((p, i) => new Mazelight.Leaderboard.ScoreWrite(p, 1, (b * 37 + i * 11) % 1000)).ToArray();
+            random.Shuffle(writes);
+            return writes;
+        }).ToArray();
+
+        // A deadlock would fail one of them (PostgreSQL ends one side after deadlock_timeout).
+        var stored = await Task.WhenAll(batches.Select(b => Task.Run(() => store.CommitScoresAsync(b))));
+
+        for (var i = 0; i < players.Length; i++)
+        {
+            var best = batches.Max(b => b.Single(w => w.PlayerId == players[i]).Value);
+            var rows = await store.ReadAroundAsync(players[i], 1, 1);
+            Assert.Equal(best, Assert.Single(rows).Value);
+        }
+
+        Assert.All(stored.Zip(batches), pair => Assert.All(pair.First, value => Assert.InRange(value, 0, 999)));
+
+        // Written in key order, but a tie still goes to the update that arrived first.
+        await store.CommitScoresAsync([new(players[^1], 2, 500), new(players[0], 2, 500)]);
+        Assert.Equal([players[^1], players[0]], (await store.ReadAroundAsync(players[0], 2, 2)).Select(r => r.PlayerId));
+    }
+
+    [Fact]
     public async Task Two_hundred_clients_with_killed_connections_and_a_stalled_table_get_values_or_503s()
     {
         var args = await storage.ArgsAsync();

@@ -27,13 +27,14 @@ public class FacingOrderTests
         return (positions, indices, used);
     }
 
-    static HashSet<(ushort, ushort, ushort)> Sent(FacingOrder order, ushort[] sorted, Vector3 eye)
+    /// <summary>The triangles sent from the eye, in the mesh's own vertex numbers.</summary>
+    static HashSet<(int, int, int)> Sent(FacingOrder order, ushort[] sorted, int[] mesh, Vector3 eye)
     {
-        var sent = new HashSet<(ushort, ushort, ushort)>();
+        var sent = new HashSet<(int, int, int)>();
         for (var g = 0; g < FacingOrder.Groups.Length; g++)
         {
             var (first, count) = order.Facing(g, eye, 200f);
-            for (var t = first; t < first + count; t++) sent.Add((sorted[t * 3], sorted[t * 3 + 1], sorted[t * 3 + 2]));
+            for (var t = first; t < first + count; t++) sent.Add((mesh[sorted[t * 3]], mesh[sorted[t * 3 + 1]], mesh[sorted[t * 3 + 2]]));
         }
         return sent;
     }
@@ -44,9 +45,14 @@ public class FacingOrderTests
         var (positions, indices, used) = Board();
         var order = FacingOrder.Of(positions, indices);
         var sorted = order.Indices!;
+        var mesh = order.VertexOrder!;
         var real = (indices.Length - 60) / 3;
         Assert.Equal(real, order.TriangleCount);
         Assert.Equal(used, order.VertexCount);
+        // Each vertex used once over, numbered in the order the sorted triangles first use it.
+        Assert.Equal(Enumerable.Range(0, used), mesh.Order());
+        var firstUse = sorted.Select(i => (int)i).Distinct().ToList();
+        Assert.Equal(Enumerable.Range(0, used), firstUse);
         // Most of the faces lie along an axis, the cylinder's sides along none.
         var any = order.Start[FacingOrder.Any + 1] - order.Start[FacingOrder.Any];
         Assert.InRange(any, 7, 4 * 7);
@@ -55,7 +61,7 @@ public class FacingOrderTests
         Vector3[] eyes = [new(5, 8, -4), new(5, 0.3f, 3), new(-3, 2, 12), new(20, 40, 20), new(5.5f, 0.45f, 7)];
         foreach (var eye in eyes)
         {
-            var sent = Sent(order, sorted, eye);
+            var sent = Sent(order, sorted, mesh, eye);
             for (var t = 0; t < real; t++)
             {
                 var (a, b, c) = (positions[indices[t * 3]], positions[indices[t * 3 + 1]], positions[indices[t * 3 + 2]]);

@@ -40,4 +40,21 @@ public class GroundLayersTests
         var uvs = what == "uvs bent" ? Uvs.Select((t, i) => i == 3 ? t + new Vector2(0.5f, 0) : t).ToArray() : Uvs;
         Assert.False(GroundLayers.PlaneMap(Plane, uvs, Indices, world, out _, out _, out _), what);
     }
+
+    [Fact]
+    public void The_lattice_mask_shows_each_chunk_but_its_canvases_drawn_alone_and_nothing_around()
+    {
+        // Two chunks side by side, a column of 3 at -1 and a block of 4 x 3 from 0; one canvas of the block drawn alone.
+        List<(int, int, int, int)> ranges = [(-1, 0, 1, 3), (0, 0, 4, 3), (2, 1, 0, 0)];
+        var pixels = Array.Empty<byte>();
+        var (from, w, h) = GroundLayers.Mask(ranges, ref pixels);
+        Assert.Equal((new Vector2(-2, -1), 7, 5), (from, w, h));
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                int i = x + (int)from.X, j = y + (int)from.Y;
+                var shown = i >= -1 && i < 4 && j >= 0 && j < 3 && (i, j) != (2, 1);
+                Assert.True((pixels[(y * w + x) * 4 + 3] == 255) == shown, $"canvas {i},{j}");
+            }
+    }
 }

@@ -76,6 +76,8 @@ public sealed class FontFacesTests
         Assert.Equal(1901 / 2048f, face.AscenderInEms, 5);
         Assert.Equal(data.Length, alone.Length); // the tables stay where the directory points
         Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(alone));
+        // In the caller's own buffer, the same bytes.
+        Assert.Equal(alone, FontFaces.MakeSingleFace((byte[])data.Clone(), korean));
     }
 
     [Fact]

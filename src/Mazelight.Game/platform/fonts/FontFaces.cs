@@ -113,12 +113,20 @@ public static class FontFaces
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(face);
         if (face.Offset == 0) return data;
+        return MakeSingleFace((byte[])data.Clone(), face);
+    }
+
+    /// <summary>As <see cref="AsSingleFace"/>, in <paramref name="data"/> itself, for a caller whose buffer it is (a collection is tens of megabytes).</summary>
+    public static byte[] MakeSingleFace(byte[] data, FontFace face)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(face);
+        if (face.Offset == 0) return data;
         var numTables = U16(data, face.Offset + 4);
         var dirLength = 12 + 16 * numTables;
         if (face.Offset + dirLength > data.Length) throw new InvalidDataException($"the table directory of face {face.Index} is cut short");
-        var copy = (byte[])data.Clone();
-        Buffer.BlockCopy(data, face.Offset, copy, 0, dirLength);
-        return copy;
+        Buffer.BlockCopy(data, face.Offset, data, 0, dirLength);
+        return data;
     }
 
     static FontFace ReadFace(ReadOnlySpan<byte> data, int index, int offset)

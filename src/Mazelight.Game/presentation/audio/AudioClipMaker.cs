@@ -55,8 +55,8 @@ public static class AudioClipMaker
         library ??= SoundLibrary.Shared;
         var world = manager.World;
         var queue = new SoundQueue();
-        Run(world, manager, library, [[.. library.InterfaceEffectNames]], "effects", compactAround: false);
-        Run(world, manager, library, queue.Asked(), "asked", compactAround: true);
+        // One thread: the clicks first (small, nothing to give back), then each set asked for.
+        Run(world, manager, library, queue.Asked().Select(names => (names, true)).Prepend(([.. library.InterfaceEffectNames], false)));
         return queue;
     }
 
@@ -88,11 +88,11 @@ public static class AudioClipMaker
         }
     }
 
-    static void Run(World world, AudioManager manager, SoundLibrary library, IEnumerable<string[]> sets, string what, bool compactAround)
+    static void Run(World world, AudioManager manager, SoundLibrary library, IEnumerable<(string[] Names, bool CompactAround)> sets)
     {
         var thread = new Thread(() =>
         {
-            foreach (var names in sets)
+            foreach (var (names, compactAround) in sets)
             {
                 var fresh = names.Where(n => !library.IsMade(n)).ToArray();
                 // A scene asks as it starts, when its own first frames make the most garbage (a board's build):
@@ -128,7 +128,7 @@ public static class AudioClipMaker
         })
         {
             IsBackground = true,
-            Name = "Mazelight sounds: " + what,
+            Name = "Mazelight sounds",
             Priority = ThreadPriority.BelowNormal,
         };
         thread.Start();

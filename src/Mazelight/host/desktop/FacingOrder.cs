@@ -9,7 +9,8 @@ namespace Mazelight.Host.Desktop;
 /// lie along that axis, then the rest. From any eye the faces of a group turned towards it are a run from
 /// the group's start, so a draw sends those runs and leaves out what back-face culling would drop anyway:
 /// the same pixels, about half the vertices llvmpipe transforms on the main thread. Triangles with no
-/// area (a merged mesh's unused tail) are left out altogether.
+/// area (a merged mesh's unused tail) are left out altogether, and the vertices are numbered again in the
+/// order the triangles use them.
 /// </summary>
 internal sealed class FacingOrder
 {
@@ -47,7 +48,10 @@ internal sealed class FacingOrder
 
     public int TriangleCount => Start[^1];
 
-    /// <summary>The highest index used, plus one: the vertices past it are never drawn.</summary>
+    /// <summary>Until they are uploaded: for each vertex of <see cref="Indices"/>, the mesh's vertex it copies.</summary>
+    public int[]? VertexOrder;
+
+    /// <summary>How many vertices the kept triangles use: <see cref="Indices"/> counts them from 0 in the order of first use.</summary>
     public int VertexCount { get; private set; }
 
     FacingOrder(ushort[] indices, int vertexCount)
@@ -115,9 +119,26 @@ internal sealed class FacingOrder
                 sorted[k * 3 + 1] = indices[t * 3 + 1];
                 sorted[k * 3 + 2] = indices[t * 3 + 2];
             }
+        // The vertices in the order the sorted triangles first use them, so those of a run lie together: llvmpipe
+        // reads the whole stretch between a draw's lowest and highest index (walls in play at 32: 0.16 -> 0.07 ms).
+        var newOf = new int[vertexCount];
+        Array.Fill(newOf, -1);
+        var oldOf = new int[vertexCount];
+        var used = 0;
+        for (var k = 0; k < sorted.Length; k++)
+        {
+            int o = sorted[k];
+            if (newOf[o] < 0)
+            {
+                newOf[o] = used;
+                oldOf[used++] = o;
+            }
+            sorted[k] = (ushort)newOf[o];
+        }
         order.Plane = planes;
         order.Indices = sorted;
-        order.VertexCount = vertexCount;
+        order.VertexCount = used;
+        order.VertexOrder = oldOf;
         return order;
     }
 

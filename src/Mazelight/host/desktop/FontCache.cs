@@ -79,7 +79,8 @@ internal sealed unsafe class FontCache : IDisposable
             if (faces.Count > 1)
                 Log.Debug($"Fonts: '{font.Name}' uses the face \"{face.Name}\" ({face.Index + 1} of {faces.Count}) of '{font.FilePath}'" +
                           (font.Language == null || FontFaces.IsFor(face, font.Language) ? "." : $"; none is marked for {font.Language}."));
-            e.Data = FontFaces.AsSingleFace(data, face);
+            // The buffer is this entry's: a collection's face is cut out in place, not in a copy of tens of megabytes.
+            e.Data = FontFaces.MakeSingleFace(data, face);
             e.Extension = face.IsCff ? ".otf" : ".ttf";
             e.SizePerEm = face.LineHeightInEms;
             e.AscenderInEms = face.AscenderInEms;

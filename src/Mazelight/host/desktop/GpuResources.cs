@@ -47,8 +47,8 @@ internal sealed unsafe class GpuResources : IDisposable
             Raylib.UnloadMesh(old.Mesh);
             meshes.Remove(old);
         }
-        // A large mesh goes up in the order of the way its triangles face, without those that have no area
-        // and the vertices past the last one used (a merged mesh's unused tail).
+        // A large mesh goes up in the order of the way its triangles face, its vertices in the order those use
+        // them, without the triangles that have no area and the vertices they alone use (a merged mesh's unused tail).
         var facing = m.Indices.Length / 3 >= FacingOrder.MinTriangles ? FacingOrder.Of(m.Positions, m.Indices) : null;
         if (facing is { TriangleCount: 0 }) facing = null;
         var vertices = facing?.VertexCount ?? m.Positions.Length;
@@ -58,20 +58,40 @@ internal sealed unsafe class GpuResources : IDisposable
         rm.AllocColors();
         rm.AllocIndices();
         rm.AllocTexCoords();
-        m.Positions.AsSpan(0, vertices).CopyTo(rm.VerticesAs<Vector3>());
-        m.Normals.AsSpan(0, vertices).CopyTo(rm.NormalsAs<Vector3>());
-        m.Uvs.AsSpan(0, vertices).CopyTo(rm.TexCoordsAs<Vector2>());
-        MemoryMarshal.Cast<Engine.Color, byte>(m.Colors.AsSpan(0, vertices)).CopyTo(rm.ColorsAs<byte>());
+        if (facing != null)
+        {
+            // In the order the sorted triangles use them: a run of them reads the vertices of one stretch.
+            var order = facing.VertexOrder!;
+            var pos = rm.VerticesAs<Vector3>();
+            var nor = rm.NormalsAs<Vector3>();
+            var uv = rm.TexCoordsAs<Vector2>();
+            var col = MemoryMarshal.Cast<byte, Engine.Color>(rm.ColorsAs<byte>());
+            for (var i = 0; i < vertices; i++)
+            {
+                var o = order[i];
+                pos[i] = m.Positions[o];
+                nor[i] = m.Normals[o];
+                uv[i] = m.Uvs[o];
+                col[i] = m.Colors[o];
+            }
+        }
+        else
+        {
+            m.Positions.AsSpan(0, vertices).CopyTo(rm.VerticesAs<Vector3>());
+            m.Normals.AsSpan(0, vertices).CopyTo(rm.NormalsAs<Vector3>());
+            m.Uvs.AsSpan(0, vertices).CopyTo(rm.TexCoordsAs<Vector2>());
+            MemoryMarshal.Cast<Engine.Color, byte>(m.Colors.AsSpan(0, vertices)).CopyTo(rm.ColorsAs<byte>());
+        }
         (facing?.Indices ?? m.Indices).AsSpan().CopyTo(rm.IndicesAs<ushort>());
-        if (facing != null) facing.Indices = null;
-        Raylib.UploadMesh(ref rm, false);
+        if (facing != null) (facing.Indices, facing.VertexOrder) = (null, null);
         var opaque = true;
-        foreach (var c in m.Colors.AsSpan(0, vertices))
+        foreach (var c in MemoryMarshal.Cast<byte, Engine.Color>(rm.ColorsAs<byte>()))
             if (c.A != 255)
             {
                 opaque = false;
                 break;
             }
+        Raylib.UploadMesh(ref rm, false);
         var handle = new GpuMesh { Mesh = rm, Opaque = opaque, Facing = facing };
         meshes.Add(handle);
         m.HostHandle = handle;

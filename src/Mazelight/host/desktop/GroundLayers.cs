@@ -193,6 +193,34 @@ internal sealed unsafe class GroundLayers : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// A lattice's mask, one texel a canvas (RGBA, rows counting the lattice's second steps): opaque over each range
+    /// (first place, columns, rows), clear at each hole (a range of no columns and no rows) and in a border all
+    /// around, so that a clamped lookup outside is clear too.
+    /// </summary>
+    /// <returns>The lattice place of the mask's first texel, and its size.</returns>
+    internal static (Vector2 From, int Width, int Height) Mask(List<(int I, int J, int Columns, int Rows)> ranges, ref byte[] pixels)
+    {
+        int i0 = int.MaxValue, j0 = int.MaxValue, i1 = int.MinValue, j1 = int.MinValue;
+        foreach (var (i, j, columns, rows) in ranges)
+        {
+            if (columns == 0) continue;
+            (i0, j0) = (Math.Min(i0, i), Math.Min(j0, j));
+            (i1, j1) = (Math.Max(i1, i + columns), Math.Max(j1, j + rows));
+        }
+        if (i0 > i1) (i0, j0, i1, j1) = (0, 0, 0, 0);
+        int w = i1 - i0 + 2, h = j1 - j0 + 2;
+        if (pixels.Length != w * h * 4) pixels = new byte[w * h * 4];
+        Array.Clear(pixels);
+        foreach (var (i, j, columns, rows) in ranges)
+            for (var y = j; y < j + rows; y++)
+                pixels.AsSpan(((y - j0 + 1) * w + i - i0 + 1) * 4, columns * 4).Fill(255);
+        foreach (var (i, j, columns, rows) in ranges)
+            if (columns == 0 && rows == 0 && i >= i0 && i < i1 && j >= j0 && j < j1)
+                pixels.AsSpan(((j - j0 + 1) * w + i - i0 + 1) * 4, 4).Clear();
+        return (new Vector2(i0 - 1, j0 - 1), w, h);
+    }
+
     static Vector3 Solve(Vector3 a, Vector3 b, Vector3 c, float ta, float tb, float tc, float det)
     {
         var dx = ta * (b.Z - c.Z) - a.Z * (tb - tc) + (tb * c.Z - tc * b.Z);

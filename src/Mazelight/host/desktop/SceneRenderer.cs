@@ -132,6 +132,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
 
         DrawnRenderers = 0;
+        // Before the ground is drawn, which may take the canvases' lattice into its pass.
+        PrepareWorldCanvases(world);
         transparent.Clear();
         blendedOpaque.Clear();
         Rlgl.DisableColorBlend();
@@ -161,7 +163,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 groundMax = Vector3.Max(groundMax, max);
                 groundArea += (max.X - min.X) * (max.Z - min.Z);
                 groundFlat &= max.Y - min.Y < 1e-3f;
-                if (InFrustum(min, max)) ground.Add(r);
+                // Grown up to the layers over it, whose edge may show where the ground's own does not.
+                if (InFrustum(min, max + new Vector3(0, 0.1f, 0))) ground.Add(r);
                 continue;
             }
             if (!InFrustum(min, max)) continue;
@@ -189,7 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         DrawParticles(world);
         Rlgl.DisableDepthMask();
-        DrawWorldCanvases(world);
+        DrawWorldCanvases();
         if (overCanvases.Count > 0)
         {
             overCanvases.Sort(static (a, b) => b.distance.CompareTo(a.distance));
@@ -212,16 +215,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GroundLayers.Layer layer = default;
         for (var i = 0; i < overGround.Count && drawn < 0; i++)
             if (whole && LayerOverGround(overGround[i], out layer)) drawn = i;
-        if (drawn >= 0)
-            foreach (var r in ground)
-                if (!gpu.IsOpaque(r.Mesh!) || r.Material!.Texture is { } t && !gpu.IsOpaque(t) || r.Material.Transparent || r.Material.Color.A < 255)
-                {
-                    drawn = -1;
-                    break;
-                }
+        foreach (var r in ground)
+            if (!gpu.IsOpaque(r.Mesh!) || r.Material!.Texture is { } t && !gpu.IsOpaque(t) || r.Material.Transparent || r.Material.Color.A < 255)
+            {
+                whole = false;
+                drawn = -1;
+                break;
+            }
+        // With no see-through layer left to be blended over the ground, the canvases' lattice may join it.
+        latticeOnGround = whole && (drawn >= 0 || overGround.Count == 0) && LatticeOverGround(out latticeLayer);
+        if (latticeOnGround && drawn < 0) layer = new GroundLayers.Layer(white, Vector4.Zero, latticeLayer.Height, Vector3.Zero, Vector3.Zero);
         foreach (var r in ground)
         {
-            if (drawn < 0)
+            if (drawn < 0 && !latticeOnGround)
             {
                 if (r.Material!.Transparent || r.Material.Color.A < 255)
                     transparent.Add((Vector3.DistanceSquared(r.Transform.Position, eye) - r.SortOrder * 1000f, r));
@@ -232,7 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mat = r.Material!;
             ref readonly var world = ref r.Transform.WorldMatrixRef;
             groundLayers.Draw(gpu.Get(r.Mesh!), mat.Texture != null ? gpu.Get(mat.Texture) : white, Tinted(mat.Color, tint), mat.UvOffset, world, eye,
-                layer, null, default, default, Vector2.One);
+                layer, latticeOnGround ? latticeLayer : null, latticeMask, maskFrom, maskSize);
             DrawnRenderers++;
         }
         for (var i = 0; i < overGround.Count; i++)
@@ -242,6 +248,83 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (min, max) = r.WorldBounds();
             if (InFrustum(min, max)) transparent.Add((Vector3.DistanceSquared((min + max) * 0.5f, eye) - r.SortOrder * 1000f, r));
         }
+    }
+
+    bool latticeOnGround;
+    GroundLayers.Layer latticeLayer;
+    Texture2D latticeMask;
+    Vector2 maskFrom, maskSize;
+    byte[] maskPixels = [];
+    readonly List<(int I, int J, int Columns, int Rows)> maskRanges = new(), maskDrawn = new();
+
+    /// <summary>
+    /// Whether the baked chunks that show are all one lattice (the same picture, colour and height, their canvases
+    /// on one grid) lying just over the ground, and nothing of the canvases is drawn before them: the lattice as a
+    /// layer of the ground's pass, with a mask of one texel a canvas for where it shows.
+    /// </summary>
+    bool LatticeOverGround(out GroundLayers.Layer layer)
+    {
+        layer = default;
+        if (shownChunks.Count == 0 || worldCanvases.Count > 0 && worldCanvases[0].SortOrder < batches.SortOrderOf(shownChunks[0])) return false;
+        const float hair = 0.01f;
+        Vector3 u = default, v = default;
+        var height = 0f;
+        Texture2D picture = default;
+        var color = EngineColor.White;
+        maskRanges.Clear();
+        for (var n = 0; n < shownChunks.Count; n++)
+        {
+            var k = shownChunks[n];
+            if (!batches.LatticeQuad(k, out var p, out var c, out var corners, out var uvs, out var holes)) return false;
+            // The quad's corners: its first, one along the rows and one along the columns.
+            ReadOnlySpan<ushort> corner = [0, 1, 3];
+            if (!GroundLayers.PlaneMap(corners, uvs, corner, Matrix4x4.Identity, out var h, out var cu, out var cv)) return false;
+            foreach (var q in corners)
+                if (q.X < groundMin.X - hair || q.X > groundMax.X + hair || q.Z < groundMin.Z - hair || q.Z > groundMax.Z + hair) return false;
+            if (n == 0)
+            {
+                (u, v, height, picture, color) = (cu, cv, h, p, c);
+                if (h < groundMax.Y || eye.Y < h + hair || batches.SortOrderOf(k) != batches.SortOrderOf(shownChunks[^1])) return false;
+            }
+            else if (p.Id != picture.Id || c != color || MathF.Abs(h - height) > 1e-4f ||
+                     Vector2.Distance(new(cu.X, cu.Y), new(u.X, u.Y)) > 1e-4f || Vector2.Distance(new(cv.X, cv.Y), new(v.X, v.Y)) > 1e-4f)
+                return false;
+            // Its canvases on the first chunk's grid: the same map but for a whole number of canvases.
+            var at = new Vector3(corners[0].X, corners[0].Z, 1);
+            float i0 = Vector3.Dot(u, at), j0 = -Vector3.Dot(v, at);
+            if (MathF.Abs(i0 - MathF.Round(i0)) > 1e-2f || MathF.Abs(j0 - MathF.Round(j0)) > 1e-2f) return false;
+            int gi = (int)MathF.Round(i0), gj = (int)MathF.Round(j0);
+            maskRanges.Add((gi, gj, (int)MathF.Round(uvs[1].X - uvs[0].X), (int)MathF.Round(uvs[0].Y - uvs[3].Y)));
+            // The chunk's own steps count from its corner.
+            int ci = (int)MathF.Round(uvs[0].X), cj = (int)MathF.Round(-uvs[0].Y);
+            foreach (var (hi, hj) in holes) maskRanges.Add((gi + hi - ci, gj + hj - cj, 0, 0));
+        }
+        var same = maskRanges.Count == maskDrawn.Count;
+        for (var n = 0; same && n < maskRanges.Count; n++) same = maskRanges[n] == maskDrawn[n];
+        if (!same) MakeMask();
+        // The shader's second coordinate counts rows (the picture's v runs the other way).
+        layer = new GroundLayers.Layer(picture, GroundLayers.ToVector(Tinted(color, tint)), height, u, -v);
+        return true;
+    }
+
+    /// <summary>The lattice's mask, made again for the chunks now shown.</summary>
+    void MakeMask()
+    {
+        maskDrawn.Clear();
+        maskDrawn.AddRange(maskRanges);
+        var (from, w, h) = GroundLayers.Mask(maskRanges, ref maskPixels);
+        if (latticeMask.Width != w || latticeMask.Height != h)
+        {
+            if (latticeMask.Id != 0) Raylib.UnloadTexture(latticeMask);
+            var img = Raylib.GenImageColor(w, h, RColor.Blank);
+            latticeMask = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            Raylib.SetTextureFilter(latticeMask, TextureFilter.Point);
+            Raylib.SetTextureWrap(latticeMask, TextureWrap.Clamp);
+        }
+        Raylib.UpdateTexture(latticeMask, maskPixels);
+        maskFrom = from;
+        maskSize = new Vector2(w, h);
     }
 
     /// <summary>
@@ -379,7 +462,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawWorldCanvases(World world)
+    /// <summary>The world canvases in view this frame: those drawn alone, in sort order, and the baked chunks that show.</summary>
+    void PrepareWorldCanvases(World world)
     {
         var canvases = world.Canvases;
         worldCanvases.Clear();
@@ -412,6 +496,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // Lowest sort order first, so an overlay can lie under the controls of another canvas.
         worldCanvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+    }
+
+    void DrawWorldCanvases()
+    {
         // One quad per image, seen from either side: the mirror turns windings around.
         Rlgl.DisableBackfaceCulling();
         var next = 0;
@@ -426,6 +514,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 while (next < shownChunks.Count && batches.SortOrderOf(shownChunks[next]) <= order)
                 {
                     var k = shownChunks[next++];
+                    // Drawn with the ground.
+                    if (latticeOnGround) continue;
                     if (batches.QueueLattice(k, tint)) continue;
                     // The lattices queued before it go first.
                     Rlgl.DrawRenderBatchActive();
@@ -587,6 +677,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         batches.Dispose();
         groundLayers.Dispose();
+        if (latticeMask.Id != 0) Raylib.UnloadTexture(latticeMask);
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(plain);

@@ -64,6 +64,10 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         public readonly Vector3[] LatticeCorners = new Vector3[4];
         public readonly Vector2[] LatticeUvs = new Vector2[4];
         public EngineColor LatticeColor;
+        // Set when the chunk would be such a lattice but for canvases drawn alone: the picture as it repeats, for a
+        // lattice drawn with holes where those are (in steps of the lattice), where a mask can leave them out.
+        public Texture2D? Holed;
+        public readonly List<(int I, int J)> Holes = new();
         public bool Uploaded, Dirty = true;
         // The widest canvas of the chunk, in world units: how large a canvas of it shows on the screen.
         public float Span;
@@ -256,9 +260,11 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         chunk.Min = new Vector3(float.MaxValue);
         chunk.Max = new Vector3(float.MinValue);
         chunk.Repeated = null;
+        chunk.Holed = null;
+        chunk.Holes.Clear();
         if (quads == 0) return;
         Grow(quads);
-        if (TileOf(chunk, canvases) is { } tile && Repeating(chunk.Picture, tile.CanvasRect, chunk.Looks[0].Rect) is { } repeated)
+        if (TileOf(chunk, canvases, holes: false) is { } tile && Repeating(chunk.Picture, tile.CanvasRect, chunk.Looks[0].Rect) is { } repeated)
         {
             // A full lattice of equal canvases (a board's cells, every one shown): one quad with the picture
             // repeating, two triangles instead of some for each canvas. Measured at 1280 x 720 on the start
@@ -306,23 +312,57 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         }
         chunk.Coarse = UploadQuads(q);
         chunk.Uploaded = true;
+        if (TileOf(chunk, canvases, holes: true) is { } holed && Repeating(chunk.Picture, holed.CanvasRect, holed.Look.Rect) is { } picture)
+        {
+            var s = holed.Lattice;
+            var o = s.Origin + holed.Lift;
+            chunk.Holed = picture;
+            chunk.LatticeColor = holed.Look.Color;
+            chunk.LatticeCorners[0] = o + s.StepX * s.I0 + s.StepY * s.J0;
+            chunk.LatticeCorners[1] = o + s.StepX * (s.I0 + s.Columns) + s.StepY * s.J0;
+            chunk.LatticeCorners[2] = o + s.StepX * (s.I0 + s.Columns) + s.StepY * (s.J0 + s.Rows);
+            chunk.LatticeCorners[3] = o + s.StepX * s.I0 + s.StepY * (s.J0 + s.Rows);
+            chunk.LatticeUvs[0] = new Vector2(s.I0, -s.J0);
+            chunk.LatticeUvs[1] = new Vector2(s.I0 + s.Columns, -s.J0);
+            chunk.LatticeUvs[2] = new Vector2(s.I0 + s.Columns, -(s.J0 + s.Rows));
+            chunk.LatticeUvs[3] = new Vector2(s.I0, -(s.J0 + s.Rows));
+            var lx = s.StepX.LengthSquared();
+            var ly = s.StepY.LengthSquared();
+            for (var m = 0; m < chunk.Members.Count; m++)
+                if (chunk.Looks[m].Left)
+                {
+                    var d = frames[m].Origin - s.Origin;
+                    chunk.Holes.Add(((int)MathF.Round(Vector3.Dot(d, s.StepX) / lx), (int)MathF.Round(Vector3.Dot(d, s.StepY) / ly)));
+                }
+        }
     }
 
-    /// <summary>The lattice the chunk's canvases tile, when every one shows the same look, with its canvas rect and lift.</summary>
-    (Lattice Lattice, Rect CanvasRect, Vector3 Lift)? TileOf(Chunk chunk, IReadOnlyList<Canvas> canvases)
+    /// <summary>
+    /// The lattice the chunk's canvases tile, when every one shows the same look (or, with <paramref name="holes"/>,
+    /// some are drawn alone and at least one is), with its canvas rect, lift and that look; the frames stay in <see cref="frames"/>.
+    /// </summary>
+    (Lattice Lattice, Rect CanvasRect, Vector3 Lift, Look Look)? TileOf(Chunk chunk, IReadOnlyList<Canvas> canvases, bool holes)
     {
         var members = chunk.Members;
         if (members.Count < 2) return null;
-        var first = chunk.Looks[0];
+        var shown = 0;
+        while (shown < members.Count && !chunk.Looks[shown].Shown) shown++;
+        if (shown == members.Count) return null;
+        var first = chunk.Looks[shown];
         var canvasRect = canvases[members[0]].Rect;
+        var left = 0;
         if (frames.Length < members.Count) frames = new SceneRenderer.CanvasFrame[Math.Max(members.Count, frames.Length * 2)];
         for (var m = 0; m < members.Count; m++)
         {
-            if (!chunk.Looks[m].Shown || !chunk.Looks[m].Equals(first) || canvases[members[m]].Rect != canvasRect) return null;
+            var look = chunk.Looks[m];
+            if (holes && look.Left) left++;
+            else if (!look.Shown || !look.Equals(first)) return null;
+            if (canvases[members[m]].Rect != canvasRect) return null;
             frames[m] = SceneRenderer.FrameOf(canvases[members[m]]);
         }
+        if (holes && left == 0) return null;
         if (!LatticeOf(frames.AsSpan(0, members.Count), new Vector2(canvasRect.Width, canvasRect.Height), ref seen, out var lattice)) return null;
-        return (lattice, canvasRect, frames[0].Lift);
+        return (lattice, canvasRect, frames[0].Lift, first);
     }
 
     SceneRenderer.CanvasFrame[] frames = [];
@@ -507,6 +547,23 @@ internal sealed unsafe class WorldCanvasBatches : IDisposable
         }
         Rlgl.End();
         return true;
+    }
+
+    /// <summary>
+    /// The chunk's one quad over its lattice, when it is drawn so: its repeating picture, colour, corners and their
+    /// coordinates (one canvas a unit); false when the chunk has a mesh of its own.
+    /// </summary>
+    /// <param name="holes">The places of the lattice (in its steps, as <paramref name="coordinates"/> count them, the second one down) that
+    /// are drawn alone: when there are some, the chunk has a mesh of its own for drawing apart from the ground.</param>
+    public bool LatticeQuad(int k, out Texture2D picture, out EngineColor color, out Vector3[] corners, out Vector2[] coordinates, out List<(int I, int J)> holes)
+    {
+        var chunk = chunks[k];
+        picture = chunk.Repeated ?? chunk.Holed ?? default;
+        color = chunk.LatticeColor;
+        corners = chunk.LatticeCorners;
+        coordinates = chunk.LatticeUvs;
+        holes = chunk.Holes;
+        return chunk.Uploaded && (chunk.Repeated != null || chunk.Holed != null);
     }
 
     /// <param name="coarse">One quad per canvas instead of the picture's pieces: the same picture, fewer vertices, more pixels.</param>

@@ -113,10 +113,23 @@ public sealed class SoundLibrary
     public AudioClip Get(string name)
     {
         IndexOf(name);
-        return _made.GetOrAdd(name, n => new Lazy<AudioClip>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        return _made.GetOrAdd(name, n => new Lazy<AudioClip>(() => MakeOrRead(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
     public bool IsMade(string name) => _made.TryGetValue(name, out var lazy) && lazy.IsValueCreated;
+
+    /// <summary>Where the music tracks made are kept for later starts, and read back from; none by default.</summary>
+    public TrackCache? Tracks { get; set; }
+
+    // A track comes from the cache when this build kept it there, else it is made and kept.
+    private AudioClip MakeOrRead(string name)
+    {
+        if (Tracks is not { } tracks || Info(name).Kind != ClipKind.Music) return Make(name);
+        if (tracks.Read(name) is { } kept) return kept;
+        var clip = Make(name);
+        tracks.Write(clip);
+        return clip;
+    }
 
     /// <summary>Makes every clip, effects first (they are quick), stopping between clips when cancelled.</summary>
     public void PrepareAll(CancellationToken cancel = default)
