@@ -241,14 +241,14 @@ public sealed class StaticBatch : Component
         }
         renderer.Far = region.Far;
         var target = renderer.Mesh;
+        Mesh? outgrown = null;
         if (target == null || target.Positions.Length < vertices || target.Indices.Length < indices)
         {
             // Room to grow, so the next rebuilds of this region write in place.
             var vCap = Math.Min(Mesh.MaxVertices, vertices + vertices / 4 + 64);
             var iCap = indices + indices / 4 + 192;
-            var old = target;
+            outgrown = target;
             target = Spares.Take(renderer.Owner.Name, vertices, indices, vCap, iCap - iCap % 3);
-            if (old != null) Spares.Give(old);
         }
         var pos = target.Positions;
         var nor = target.Normals;
@@ -295,6 +295,8 @@ public sealed class StaticBatch : Component
         target.MarkChanged();
         renderer.Mesh = target;
         renderer.Enabled = true;
+        // Given back only once nothing draws it: a buffer in the store belongs to no mesh that is drawn.
+        if (outgrown != null) Spares.Give(outgrown);
     }
 
     static int FloorDiv(int a, int b) => (int)MathF.Floor(a / (float)b);

@@ -57,6 +57,13 @@ public sealed class ResumeOfferTests : IDisposable
         Assert.False(rig.Shown("ResumeVeil"));
         // The match's music, begun while the catch-up was silent, is heard once it is over.
         Assert.Same(device, rig.World.Audio);
+        // Its track is made on a worker when the match asks for it: real time, not game time, brings it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!device.Played.Any(source => source.Loop && source.IsPlaying) && clock.Elapsed.TotalSeconds < 60)
+        {
+            rig.Host.Step();
+            Thread.Sleep(2);
+        }
         Assert.Contains(device.Played, source => source.Loop && source.IsPlaying);
         Assert.Equal(energy, rig.Store.GetString(GameController.EnergyChargeKey));
 
