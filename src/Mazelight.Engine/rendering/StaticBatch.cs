@@ -419,7 +419,7 @@ public sealed class StaticBatch : Component
     /// off a collection during its first frame). Shared by every world, so guarded; bounded, so a store full lets
     /// further buffers go.
     /// </summary>
-    static class Spares
+    internal static class Spares
     {
         const int MaxVertices = 1 << 18;
 
@@ -462,6 +462,16 @@ public sealed class StaticBatch : Component
                 if (keptVertices + mesh.Positions.Length > MaxVertices) return;
                 kept.Add(mesh);
                 keptVertices += mesh.Positions.Length;
+            }
+        }
+
+        /// <summary>Lets every kept buffer go (for tests that need to know which buffer is taken).</summary>
+        internal static void Clear()
+        {
+            lock (kept)
+            {
+                kept.Clear();
+                keptVertices = 0;
             }
         }
     }

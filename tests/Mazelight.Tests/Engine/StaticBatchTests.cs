@@ -33,6 +33,8 @@ public class StaticBatchTests
     [Fact]
     public void A_batch_taken_down_leaves_its_buffers_to_the_next_which_draws_only_its_own_members()
     {
+        // The store is shared by every world: what earlier tests left there would fit as well.
+        StaticBatch.Spares.Clear();
         var world = new World();
         var material = new Material("stone", Color.White);
         Cubes(world, "A", material, Enumerable.Range(0, 16).Select(x => new Vector3(x + 0.5f, 0.5f, 1.5f)));
