@@ -89,7 +89,7 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(fixedRun ? 0 : 144);
         // The window shows the loader's backdrop at once, not whatever the screen held, while the rest starts.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(SceneRenderer.ToRaylib(LoaderBackground));
+        ScreenClear.Clear(SceneRenderer.ToRaylib(LoaderBackground));
         Raylib.EndDrawing();
         var firstFrame = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
         try
@@ -133,7 +133,7 @@ public sealed class DesktopHost
                 audio.Tick();
                 Raylib.BeginDrawing();
                 var dimmed = ui.Prepare(world);
-                Raylib.ClearBackground(SceneRenderer.Tinted(world.MainCamera?.Background ?? LoaderBackground, dimmed));
+                ScreenClear.Clear(SceneRenderer.Tinted(world.MainCamera?.Background ?? LoaderBackground, dimmed));
                 ui.Draw(world);
                 Raylib.EndDrawing();
                 continue;
@@ -194,7 +194,7 @@ public sealed class DesktopHost
     {
         // The screen's dim layers darken the scene as it is drawn, rather than being blended over it.
         var dimmed = ui.Prepare(world);
-        Raylib.ClearBackground(SceneRenderer.Tinted(world.MainCamera?.Background ?? LoaderBackground, dimmed));
+        ScreenClear.Clear(SceneRenderer.Tinted(world.MainCamera?.Background ?? LoaderBackground, dimmed));
         scene.Draw(world, dimmed);
         ui.Draw(world);
     }
