@@ -199,7 +199,7 @@ internal sealed unsafe class InterfaceRenderer
         var rect = ToScreen(rt.Rect, scale);
         var pad = 5f * scale;
         var ring = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
-        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 12f * scale), 6, MathF.Max(2f, 3f * scale), FocusRingColor);
+        RoundedShapes.Outline(ring, 12f * scale, MathF.Max(2f, 3f * scale), FocusRingColor);
     }
 
     // drop: screen pixels everything is drawn lower by, where a pressed button pushes its face and label in.
@@ -279,22 +279,14 @@ internal sealed unsafe class InterfaceRenderer
         else if (color.A > 0 && drawRect.Width > 0 && drawRect.Height > 0)
         {
             BlendFor(color.A < 255, drawRect.Width * drawRect.Height);
-            if (img.CornerRadius > 0)
-                Raylib.DrawRectangleRounded(drawRect, Roundness(drawRect, img.CornerRadius * scale), 6, color);
-            else Raylib.DrawRectangleRec(drawRect, color);
+            RoundedShapes.Fill(drawRect, img.CornerRadius * scale, color);
         }
         if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
         {
             var outline = Tinted(img.InState(img.OutlineColor));
             BlendFor(outline.A < 255, 2 * (rect.Width + rect.Height) * img.OutlineWidth * scale);
-            Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, img.CornerRadius * scale), 6, img.OutlineWidth * scale, outline);
+            RoundedShapes.Outline(rect, img.CornerRadius * scale, img.OutlineWidth * scale, outline);
         }
-    }
-
-    static float Roundness(Rectangle r, float radius)
-    {
-        var shortest = MathF.Min(r.Width, r.Height);
-        return shortest <= 0 ? 0 : Math.Clamp(radius * 2 / shortest, 0f, 1f);
     }
 
     /// <summary>Lines are this many ems apart.</summary>
