@@ -10,7 +10,7 @@ namespace Mazelight.Host.Desktop;
 /// </summary>
 internal static class RoundedShapes
 {
-    /// <summary>Segments for a quarter circle of this radius in pixels: the arc leaves the true circle by under a quarter of a pixel.</summary>
+    /// <summary>Segments for a quarter circle of this radius in pixels: the arc stays within about half a pixel of the true circle.</summary>
     internal static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(radius / 2.5f), 2, 6);
 
     /// <summary>The radius raylib would use for this corner radius: no more than half the shorter side.</summary>
