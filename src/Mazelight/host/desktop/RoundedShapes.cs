@@ -21,18 +21,35 @@ internal static class RoundedShapes
 
     public static void Fill(Rectangle r, float radius, Color color)
     {
+        var sink = Begin(color);
+        FillQuads(r, radius, ref sink);
+        End();
+    }
+
+    /// <summary>A ring <paramref name="thick"/> pixels wide just outside the rounded rectangle.</summary>
+    public static void Outline(Rectangle r, float radius, float thick, Color color)
+    {
+        if (thick <= 0f) return;
+        var sink = Begin(color);
+        OutlineQuads(r, radius, thick, ref sink);
+        End();
+    }
+
+    /// <summary>Where quads' corners go, four a quad, each quad drawn as the triangles (0, 1, 2) and (0, 2, 3).</summary>
+    internal interface IQuadSink
+    {
+        void Vertex(float x, float y);
+    }
+
+    internal static void FillQuads<TSink>(Rectangle r, float radius, ref TSink sink) where TSink : struct, IQuadSink
+    {
         radius = Fitted(r, radius);
-        if (radius <= 0f)
-        {
-            Raylib.DrawRectangleRec(r, color);
-            return;
-        }
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
-        Begin(color, out var u, out var v);
         // Top band between the corners, the middle the whole width, the bottom band between the corners.
-        Band(x0 + radius, y0, x1 - radius, y0 + radius, u, v);
-        Band(x0, y0 + radius, x1, y1 - radius, u, v);
-        Band(x0 + radius, y1 - radius, x1 - radius, y1, u, v);
+        Band(x0 + radius, y0, x1 - radius, y0 + radius, ref sink);
+        Band(x0, y0 + radius, x1, y1 - radius, ref sink);
+        Band(x0 + radius, y1 - radius, x1 - radius, y1, ref sink);
+        if (radius <= 0f) return;
         var segments = Segments(radius);
         var step = 90f / segments;
         for (var k = 0; k < 4; k++)
@@ -43,52 +60,43 @@ internal static class RoundedShapes
             for (var i = 0; i < segments; i += 2)
             {
                 var last = Math.Min(2, segments - i);
-                Vertex(cx, cy, u, v);
-                Arc(cx, cy, radius, angle + step * last, u, v);
-                Arc(cx, cy, radius, angle + step * (last == 2 ? 1 : 0), u, v);
-                if (last == 2) Arc(cx, cy, radius, angle, u, v);
-                else Vertex(cx, cy, u, v);
+                sink.Vertex(cx, cy);
+                Arc(cx, cy, radius, angle + step * last, ref sink);
+                Arc(cx, cy, radius, angle + step * (last == 2 ? 1 : 0), ref sink);
+                if (last == 2) Arc(cx, cy, radius, angle, ref sink);
+                else sink.Vertex(cx, cy);
                 angle += step * last;
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    /// <summary>A ring <paramref name="thick"/> pixels wide just outside the rounded rectangle.</summary>
-    public static void Outline(Rectangle r, float radius, float thick, Color color)
+    internal static void OutlineQuads<TSink>(Rectangle r, float radius, float thick, ref TSink sink) where TSink : struct, IQuadSink
     {
-        if (thick <= 0f) return;
         radius = Fitted(r, radius);
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
-        Begin(color, out var u, out var v);
         // The straight sides; without rounding they meet in the square corners.
         var reach = radius > 0f ? radius : -thick;
-        Band(x0 + reach, y0 - thick, x1 - reach, y0, u, v);
-        Band(x0 + reach, y1, x1 - reach, y1 + thick, u, v);
-        Band(x0 - thick, y0 + MathF.Max(radius, 0f), x0, y1 - MathF.Max(radius, 0f), u, v);
-        Band(x1, y0 + MathF.Max(radius, 0f), x1 + thick, y1 - MathF.Max(radius, 0f), u, v);
-        if (radius > 0f)
+        Band(x0 + reach, y0 - thick, x1 - reach, y0, ref sink);
+        Band(x0 + reach, y1, x1 - reach, y1 + thick, ref sink);
+        Band(x0 - thick, y0 + radius, x0, y1 - radius, ref sink);
+        Band(x1, y0 + radius, x1 + thick, y1 - radius, ref sink);
+        if (radius <= 0f) return;
+        // The fill's own segments, so the ring's inner edge follows the fill's exactly.
+        var segments = Segments(radius);
+        var step = 90f / segments;
+        for (var k = 0; k < 4; k++)
         {
-            // The fill's own segments, so the ring's inner edge follows the fill's exactly.
-            var segments = Segments(radius);
-            var step = 90f / segments;
-            for (var k = 0; k < 4; k++)
+            var (cx, cy) = Centre(k, x0, y0, x1, y1, radius);
+            var angle = StartAngles[k];
+            for (var i = 0; i < segments; i++)
             {
-                var (cx, cy) = Centre(k, x0, y0, x1, y1, radius);
-                var angle = StartAngles[k];
-                for (var i = 0; i < segments; i++)
-                {
-                    Arc(cx, cy, radius, angle, u, v);
-                    Arc(cx, cy, radius, angle + step, u, v);
-                    Arc(cx, cy, radius + thick, angle + step, u, v);
-                    Arc(cx, cy, radius + thick, angle, u, v);
-                    angle += step;
-                }
+                Arc(cx, cy, radius, angle, ref sink);
+                Arc(cx, cy, radius, angle + step, ref sink);
+                Arc(cx, cy, radius + thick, angle + step, ref sink);
+                Arc(cx, cy, radius + thick, angle, ref sink);
+                angle += step;
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     static (float X, float Y) Centre(int corner, float x0, float y0, float x1, float y1, float radius) => corner switch
@@ -100,36 +108,44 @@ internal static class RoundedShapes
     };
 
     /// <summary>Starts quads drawn with the white texel raylib's shapes use, so they join the text's batch.</summary>
-    static void Begin(Color color, out float u, out float v)
+    static RlglSink Begin(Color color)
     {
         var texture = Raylib.GetShapesTexture();
         var rect = Raylib.GetShapesTextureRectangle();
-        u = (rect.X + rect.Width * 0.5f) / texture.Width;
-        v = (rect.Y + rect.Height * 0.5f) / texture.Height;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        return new RlglSink((rect.X + rect.Width * 0.5f) / texture.Width, (rect.Y + rect.Height * 0.5f) / texture.Height);
+    }
+
+    static void End()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    readonly struct RlglSink(float u, float v) : IQuadSink
+    {
+        public void Vertex(float x, float y)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(x, y);
+        }
     }
 
     // Corners in raylib's order (top left, bottom left, bottom right, top right), which its culling keeps.
-    static void Band(float x0, float y0, float x1, float y1, float u, float v)
+    static void Band<TSink>(float x0, float y0, float x1, float y1, ref TSink sink) where TSink : struct, IQuadSink
     {
         if (x1 <= x0 || y1 <= y0) return;
-        Vertex(x0, y0, u, v);
-        Vertex(x0, y1, u, v);
-        Vertex(x1, y1, u, v);
-        Vertex(x1, y0, u, v);
+        sink.Vertex(x0, y0);
+        sink.Vertex(x0, y1);
+        sink.Vertex(x1, y1);
+        sink.Vertex(x1, y0);
     }
 
-    static void Arc(float cx, float cy, float radius, float degrees, float u, float v)
+    static void Arc<TSink>(float cx, float cy, float radius, float degrees, ref TSink sink) where TSink : struct, IQuadSink
     {
         var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
-        Vertex(cx + cos * radius, cy + sin * radius, u, v);
-    }
-
-    static void Vertex(float x, float y, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(x, y);
+        sink.Vertex(cx + cos * radius, cy + sin * radius);
     }
 }
